@@ -1,0 +1,278 @@
+using System.Collections;
+
+namespace Skylane.Engine;
+
+/// <summary>Something a routine can yield to wait on: it resumes once <see cref="KeepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+/// <summary>Wait seconds of game time: frozen while the time scale is 0.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait seconds of real time, unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume after the frame has been drawn (screenshots).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>A running routine: a stack of iterators (nested routines) owned by one component.</summary>
+public sealed class Coroutine
+{
+    private readonly Stack<IEnumerator> _stack = new(2);
+
+    internal Coroutine(Behaviour owner, IEnumerator root)
+    {
+        Owner = owner;
+        _stack.Push(root);
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>Ended normally, failed, or stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal string? MethodName { get; set; }
+
+    internal WaitKind Wait;
+    internal double ResumeAt;
+    internal CustomYieldInstruction? Condition;
+    internal Coroutine? Awaited;
+    internal int LastStepFrame = -1;
+
+    internal void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        IsDone = true;
+        _stack.Clear();
+        Owner.Routines?.Remove(this);
+    }
+
+    /// <summary>Run the routine until its next wait. Returns false once it has ended.</summary>
+    internal bool Step()
+    {
+        LastStepFrame = Time.FrameCount;
+        while (!IsDone && _stack.Count > 0)
+        {
+            IEnumerator top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                EngineErrors.Report(ex, Owner, $"routine {MethodName ?? top.GetType().Name}");
+                Stop();
+                return false;
+            }
+            if (IsDone)
+            {
+                return false;
+            }
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Wait = WaitKind.NextFrame;
+                    return true;
+                case WaitForSeconds w:
+                    Wait = WaitKind.GameTime;
+                    ResumeAt = Time.GameTime + w.Seconds;
+                    return true;
+                case WaitForSecondsRealtime r:
+                    Wait = WaitKind.RealTime;
+                    ResumeAt = Time.RealtimeSinceStartup + r.Seconds;
+                    return true;
+                case WaitForEndOfFrame:
+                    Wait = WaitKind.EndOfFrame;
+                    return true;
+                case CustomYieldInstruction c:
+                    if (!c.KeepWaiting)
+                    {
+                        Wait = WaitKind.NextFrame;
+                        return true;
+                    }
+                    Wait = WaitKind.Condition;
+                    Condition = c;
+                    return true;
+                case Coroutine other:
+                    if (other.IsDone)
+                    {
+                        Wait = WaitKind.NextFrame;
+                        return true;
+                    }
+                    Wait = WaitKind.Routine;
+                    Awaited = other;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    Wait = WaitKind.NextFrame;
+                    return true;
+            }
+        }
+        IsDone = true;
+        Owner.Routines?.Remove(this);
+        return false;
+    }
+
+    internal bool ReadyToResume()
+    {
+        switch (Wait)
+        {
+            case WaitKind.NextFrame:
+                return true;
+            case WaitKind.GameTime:
+                return Time.GameTime >= ResumeAt;
+            case WaitKind.RealTime:
+                return Time.RealtimeSinceStartup >= ResumeAt;
+            case WaitKind.Condition:
+                if (Condition!.KeepWaiting)
+                {
+                    return false;
+                }
+                Condition = null;
+                return true;
+            case WaitKind.Routine:
+                if (!Awaited!.IsDone)
+                {
+                    return false;
+                }
+                Awaited = null;
+                return true;
+            default:
+                return false;
+        }
+    }
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    EndOfFrame,
+    Condition,
+    Routine,
+}
+
+/// <summary>Steps a scene's routines once per frame, after the updates, and again after drawing.</summary>
+internal sealed class RoutineRunner
+{
+    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _started = new();
+    private bool _stepping;
+
+    public int Count => _running.Count + _started.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        (owner.Routines ??= new List<Coroutine>(2)).Add(c);
+        if (c.Step())
+        {
+            if (_stepping)
+            {
+                _started.Add(c);
+            }
+            else
+            {
+                _running.Add(c);
+            }
+        }
+        return c;
+    }
+
+    public void StopAllOf(Behaviour owner)
+    {
+        List<Coroutine>? list = owner.Routines;
+        if (list is null)
+        {
+            return;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count)
+            {
+                list[i].Stop();
+            }
+        }
+    }
+
+    /// <summary>Resume routines whose wait is over (all but end-of-frame waits).</summary>
+    public void StepFrame() => Step(endOfFrame: false);
+
+    public void StepEndOfFrame() => Step(endOfFrame: true);
+
+    private void Step(bool endOfFrame)
+    {
+        _stepping = true;
+        try
+        {
+            List<Coroutine> list = _running;
+            for (int i = 0; i < list.Count; i++)
+            {
+                Coroutine c = list[i];
+                if (c.IsDone)
+                {
+                    continue;
+                }
+                bool isEof = c.Wait == WaitKind.EndOfFrame;
+                if (isEof != endOfFrame || (!isEof && (c.LastStepFrame == Time.FrameCount || !c.ReadyToResume())))
+                {
+                    continue;
+                }
+                c.Step();
+            }
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        _running.RemoveAll(static c => c.IsDone);
+        if (_started.Count > 0)
+        {
+            _running.AddRange(_started);
+            _started.Clear();
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (Coroutine c in _running)
+        {
+            c.Stop();
+        }
+        _running.Clear();
+        _started.Clear();
+    }
+}
