@@ -1,17 +1,189 @@
+using System.Numerics;
+
 namespace Skylane.Engine;
 
-/// <summary>The devices the backend feeds before each frame, and the dispatch of input actions.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Ended,
+}
+
+/// <summary>
+/// The devices the backend feeds before each frame, and the dispatch of their changes. Backends and tests
+/// queue events (<see cref="QueueKey"/>, <see cref="QueueMouseMove"/>, ...); the frame's input stage applies
+/// them to the devices in order and lets listeners (input actions, the UI pointer router) react to each.
+/// </summary>
 public sealed class InputSystem
 {
+    private readonly List<InputEvent> _queue = new(64);
+    private readonly List<InputEvent> _applying = new(64);
+
     public static InputSystem? Current { get; internal set; }
 
-    /// <summary>Deliver this frame's device changes to the enabled input actions.</summary>
+    public Keyboard Keyboard { get; } = new();
+
+    public Mouse Mouse { get; } = new();
+
+    public Touchscreen Touchscreen { get; } = new();
+
+    /// <summary>Window size in pixels, set by the backend; used to flip and scale pointer positions.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540f, 960f);
+
+    /// <summary>Raised for each event after it has been applied to its device, during dispatch.</summary>
+    public event Action<InputEvent>? EventApplied;
+
+    public void QueueKey(Key key, bool down) => _queue.Add(new InputEvent(InputEventKind.Key, key, down, default, 0));
+
+    public void QueueText(char c) => _queue.Add(new InputEvent(InputEventKind.Text, Key.None, false, new Vector2(c, 0), 0));
+
+    /// <summary>Pointer moved to a window position in pixels, origin bottom left, y up.</summary>
+    public void QueueMouseMove(Vector2 position) => _queue.Add(new InputEvent(InputEventKind.MouseMove, Key.None, false, position, 0));
+
+    public void QueueMouseButton(bool down, bool right = false) => _queue.Add(new InputEvent(InputEventKind.MouseButton, Key.None, down, default, right ? 1 : 0));
+
+    public void QueueScroll(float amount) => _queue.Add(new InputEvent(InputEventKind.Scroll, Key.None, false, new Vector2(amount, 0), 0));
+
+    public void QueueTouch(int id, Vector2 position, TouchPhase phase) =>
+        _queue.Add(new InputEvent(InputEventKind.Touch, Key.None, phase != TouchPhase.Ended, position, id) { Phase = phase });
+
+    /// <summary>Apply this frame's queued events to the devices and tell listeners, in order.</summary>
     internal void Dispatch()
     {
+        if (_queue.Count == 0)
+        {
+            return;
+        }
+        _applying.Clear();
+        _applying.AddRange(_queue);
+        _queue.Clear();
+        for (int i = 0; i < _applying.Count; i++)
+        {
+            InputEvent e = _applying[i];
+            Apply(e);
+            try
+            {
+                EventApplied?.Invoke(e);
+            }
+            catch (Exception ex)
+            {
+                EngineErrors.Report(ex, null, "input dispatch");
+            }
+        }
+        _applying.Clear();
+    }
+
+    private void Apply(in InputEvent e)
+    {
+        int frame = Time.FrameCount;
+        switch (e.Kind)
+        {
+            case InputEventKind.Key:
+                Keyboard.SetKey(e.Key, e.Down);
+                Keyboard.LastUpdateFrame = frame;
+                break;
+            case InputEventKind.Text:
+                Keyboard.TypedCharacters.Add((char)e.Position.X);
+                break;
+            case InputEventKind.MouseMove:
+                Mouse.Position = e.Position;
+                Mouse.LastUpdateFrame = frame;
+                break;
+            case InputEventKind.MouseButton:
+                if (e.Id == 1)
+                {
+                    Mouse.RightButton.Set(e.Down);
+                }
+                else
+                {
+                    Mouse.LeftButton.Set(e.Down);
+                }
+                Mouse.LastUpdateFrame = frame;
+                break;
+            case InputEventKind.Scroll:
+                Mouse.Scroll += e.Position.X;
+                break;
+            case InputEventKind.Touch:
+                ApplyTouch(e);
+                Touchscreen.LastUpdateFrame = frame;
+                break;
+        }
+    }
+
+    private void ApplyTouch(in InputEvent e)
+    {
+        TouchState[] touches = Touchscreen.Touches;
+        int slot = -1;
+        for (int i = 0; i < touches.Length; i++)
+        {
+            if (touches[i].IsPressed && touches[i].Id == e.Id)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0)
+        {
+            if (e.Phase != TouchPhase.Began)
+            {
+                return;
+            }
+            for (int i = 0; i < touches.Length; i++)
+            {
+                if (!touches[i].IsPressed)
+                {
+                    slot = i;
+                    break;
+                }
+            }
+            if (slot < 0)
+            {
+                return;
+            }
+        }
+        ref TouchState t = ref touches[slot];
+        switch (e.Phase)
+        {
+            case TouchPhase.Began:
+                t.Id = e.Id;
+                t.IsPressed = true;
+                t.WasPressedThisFrame = true;
+                t.Position = e.Position;
+                t.StartPosition = e.Position;
+                t.StartTime = Time.RealtimeSinceStartup;
+                break;
+            case TouchPhase.Moved:
+                t.Position = e.Position;
+                break;
+            default:
+                t.Position = e.Position;
+                t.IsPressed = false;
+                t.WasReleasedThisFrame = true;
+                break;
+        }
     }
 
     /// <summary>Clear one-frame device state (pressed/released this frame).</summary>
     internal void EndFrame()
     {
+        Keyboard.EndFrame();
+        Mouse.EndFrame();
+        Touchscreen.EndFrame();
     }
+}
+
+public enum InputEventKind
+{
+    Key,
+    Text,
+    MouseMove,
+    MouseButton,
+    Scroll,
+    Touch,
+}
+
+/// <summary>One queued device change.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Key Key, bool Down, Vector2 Position, int Id)
+{
+    public TouchPhase Phase { get; init; }
 }
