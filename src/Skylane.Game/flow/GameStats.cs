@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
+using Skylane.Game.Flight;
 
 namespace Skylane.Game.Flow;
 
@@ -26,6 +28,44 @@ public class GameStats : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void Start()
+    {
+        PlayerInput? plane = GameManager.instance?.playerInput;
+        if (plane is not null)
+        {
+            lastPosition = plane.Transform.Position;
+        }
+    }
+
+    protected override void Update()
+    {
+        PlayerInput? plane = GameManager.instance?.playerInput;
+        if (plane is null)
+        {
+            return;
+        }
+        Vector3 p = plane.Transform.Position;
+        if (p.Z > lastPosition.Z)
+        {
+            distanceTraveled += p.Z - lastPosition.Z;
+            score = distanceTraveled * distanceModifier;
+            if (Time.GameTime - lastScoreUpdate > scoreUpdateDelta)
+            {
+                if (GameManager.instance!.powerUpManager?.timesScoreOn == true)
+                {
+                    distanceTraveled += plane.baseFlySpeed * timeScoreBy;
+                }
+                lastScoreUpdate = Time.GameTime;
+                OnScoreChange?.Invoke(score);
+            }
+        }
+        lastPosition = p;
+    }
+
+    public string ScoreToText() => score.ToString("0000000", CultureInfo.CurrentCulture);
+
+    public string CoinToText() => coinCollectedThisSession.ToString("0", CultureInfo.CurrentCulture);
+
     public void CollectCoin()
     {
         coinCollectedThisSession += 1;
@@ -48,5 +88,4 @@ public class GameStats : Behaviour
         OnScoreChange?.Invoke(0f);
     }
 
-    internal void RaiseScoreChange() => OnScoreChange?.Invoke(score);
 }

@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Flow;
+
+namespace Skylane.Game.Collectibles;
+
+/// <summary>Pooled particle effects shown at a point: coin pickups, power-up starts, the crash.</summary>
+public class EffectManager : Behaviour
+{
+    private static readonly Vector3 CoinScale = new(7f, 7f, 7f);
+
+    public static EffectManager? instance;
+
+    public Prefab<ParticleSystem>? collectCoinEffectPrefab;
+    public Prefab<ParticleSystem>? collectMagnetEffectPrefab;
+    public Prefab<ParticleSystem>? collectShieldEffectPrefab;
+    public Prefab<ParticleSystem>? SpeedUpEffectPrefab;
+    public Prefab<ParticleSystem>? airplaneCrash;
+    public List<ParticleSystem> listCollectCoinEffect = new();
+    public List<ParticleSystem> listCollectMagnetEffect = new();
+    public List<ParticleSystem> listCollectShieldEffect = new();
+    public List<ParticleSystem> listSpeedUpEffect = new();
+    public List<ParticleSystem> listAirplaneCrashEffect = new();
+
+    public static EffectManager Instance => instance!;
+
+    protected override void Awake() => instance = this;
+
+    public void CreateEffect(Vector3 position, List<ParticleSystem> pool, Prefab<ParticleSystem> template, Vector3 scale) =>
+        Show(position, pool, template, scale);
+
+    public void CreateCollectCoinEffect(Vector3 pos) => Show(pos, listCollectCoinEffect, collectCoinEffectPrefab!, CoinScale);
+
+    public void CreateAirplaneCrashEffect(Vector3 pos) =>
+        Show(GameManager.instance!.playerInput!.Transform.Position, listAirplaneCrashEffect, airplaneCrash!, Vector3.One);
+
+    public void CreateCollectMagnetEffect(Vector3 pos) => Show(pos, listCollectMagnetEffect, collectMagnetEffectPrefab!, Vector3.One);
+
+    public void CreateMovePlayerEffect(Vector3 pos) => Show(pos, listSpeedUpEffect, SpeedUpEffectPrefab!, CoinScale);
+
+    public void CreateCollectShieldEffect(Vector3 pos) => Show(pos, listCollectShieldEffect, collectShieldEffectPrefab!, null);
+
+    private void Show(Vector3 position, List<ParticleSystem> pool, Prefab<ParticleSystem> template, Vector3? scale)
+    {
+        ParticleSystem? effect = null;
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (!pool[i].GameObject.ActiveInHierarchy)
+            {
+                effect = pool[i];
+                break;
+            }
+        }
+        if (effect is null)
+        {
+            effect = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            effect.GameObject.SetActive(false);
+            pool.Add(effect);
+        }
+        effect.Transform.Position = position;
+        if (scale is { } s)
+        {
+            effect.Transform.LocalScale = s;
+        }
+        effect.GameObject.SetActive(true);
+        StartCoroutine(PlayParticle(effect));
+    }
+
+    private static IEnumerator PlayParticle(ParticleSystem effect)
+    {
+        effect.Play();
+        yield return new WaitForSeconds(effect.main.startLifetime * 2f);
+        effect.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Starts and stops one particle system on request.</summary>
+public class ParticleHandler : Behaviour
+{
+    public ParticleSystem? particleSystem;
+
+    public void PlayParticle(bool loop)
+    {
+        particleSystem!.main.loop = loop;
+        particleSystem.Play();
+    }
+
+    public void StopParticle() => particleSystem!.Stop();
+}

@@ -1,0 +1,160 @@
+using Skylane.Engine;
+using Skylane.Game.Ads;
+using Skylane.Game.Audio;
+using Skylane.Game.Collectibles;
+using Skylane.Game.Flight;
+using Skylane.Game.Online;
+using Skylane.Game.World;
+
+namespace Skylane.Game.Flow;
+
+/// <summary>
+/// The spine of the game scene: owns the current screen state, the game phase and its broadcast, the camera
+/// rigs and the scene-wide references the other components reach through it.
+/// </summary>
+[ExecutionOrder(-100)]
+public class GameManager : Behaviour
+{
+    public enum CameraType
+    {
+        Init = 0,
+        Game = 1,
+        Shop = 2,
+        LeaderBoard = 3,
+    }
+
+    public static GameManager? instance;
+
+    // Starts with a handler that does nothing, so the list is never empty.
+    private static Action<AllGameStates> _gameStateChanged = static _ => { };
+
+    public GameState? state;
+    public AllGameStates allGameStates;
+    public AudioClip? gameMusic;
+    public PlayerInput? playerInput;
+    public WorldGeneration? worldGeneration;
+    public SideChunksGenerator? sideChunksGeneration;
+    public AdManager? adManager;
+    public LeaderBoardManager? LeaderBoardManager;
+    public PowerUpManager? powerUpManager;
+    public List<GameObject> cameras = new();
+    public Renderer? playerRenderer;
+    public VirtualCamera? gameCamera;
+    public VirtualCamera? initCamera;
+    public GameObject? pauseButton;
+    public FollowPlayerX? environmentFollowPlayer;
+    public int speedUpAtAmountShowedChunks = 10;
+    public bool canSpeedUp;
+    public bool speededUp;
+    public bool isRevived;
+
+    public static GameManager Instance => instance!;
+
+    /// <summary>The phase broadcast. Subscribing swaps the handler list atomically.</summary>
+    public static event Action<AllGameStates> GameStateChanged
+    {
+        add
+        {
+            Action<AllGameStates> current, updated;
+            do
+            {
+                current = _gameStateChanged;
+                updated = (Action<AllGameStates>)Delegate.Combine(current, value);
+            }
+            while (Interlocked.CompareExchange(ref _gameStateChanged, updated, current) != current);
+        }
+        remove
+        {
+            Action<AllGameStates> current, updated;
+            do
+            {
+                current = _gameStateChanged;
+                updated = (Action<AllGameStates>?)Delegate.Remove(current, value) ?? (static _ => { });
+            }
+            while (Interlocked.CompareExchange(ref _gameStateChanged, updated, current) != current);
+        }
+    }
+
+    public AllGameStates AllGameStates
+    {
+        get => allGameStates;
+        set
+        {
+            if (allGameStates == value)
+            {
+                return;
+            }
+            allGameStates = value;
+            _gameStateChanged(value);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (instance is null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+        AudioManager.instance!.PlayMusicWithXFade(gameMusic, 0.5f, 1.0f, 1f);
+        if (playerInput is null)
+        {
+            playerInput = FindFirstObjectByType<PlayerInput>();
+            Log.Info("We've assigned playerTransform automaticly to the Camera.main");
+        }
+        state = GameObject.GetComponent<GameStateInit>();
+        state!.Construct();
+    }
+
+    protected override void Update() => state?.UpdateState();
+
+    public void ChangeState(GameState newState)
+    {
+        state!.Destruct();
+        state = newState;
+        state.Construct();
+    }
+
+    public void ChangeCamera(CameraType cameraType)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].SetActive(false);
+        }
+        cameras[(int)cameraType].SetActive(true);
+    }
+
+    public bool IsInGamePlay() => allGameStates is AllGameStates.Revive or AllGameStates.GameOver or AllGameStates.InGame;
+
+    public void SetFollowTarget(GameObject player)
+    {
+        if (environmentFollowPlayer is not null)
+        {
+            environmentFollowPlayer.target = player;
+        }
+        if (gameCamera is not null)
+        {
+            gameCamera.Follow = player.Transform;
+            gameCamera.LookAt = player.Transform;
+        }
+        if (initCamera is not null)
+        {
+            initCamera.Follow = player.Transform;
+            initCamera.LookAt = player.Transform;
+        }
+    }
+
+    /// <summary>Forget the static instance and the phase listeners (a scene being torn down, tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        _gameStateChanged = static _ => { };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

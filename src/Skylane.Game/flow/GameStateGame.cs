@@ -1,0 +1,108 @@
+using Skylane.Engine;
+using Skylane.Game.Audio;
+using Skylane.Game.Flight;
+
+namespace Skylane.Game.Flow;
+
+/// <summary>The run in progress: releases the plane, streams the course and owns the pause panel.</summary>
+public class GameStateGame : GameState
+{
+    public Canvas? gameCanvas;
+    public GameObject? pausePanel;
+    public GameObject? pauseButton;
+    public Text? coinCount;
+    public Text? scoreCount;
+
+    private PlayerInput Plane => Manager.playerInput!;
+
+    public override void Construct()
+    {
+        Manager.ChangeCamera(GameManager.CameraType.Game);
+        Log.Info("resume");
+        Plane.isPaused = false;
+        gameCanvas!.GameObject.SetActive(true);
+        pauseButton!.SetActive(true);
+        Manager.AllGameStates = AllGameStates.InGame;
+        coinCount!.text = GameStats.instance!.CoinToText();
+        GameStats.instance.OnCollectCoin += OnCollectCoin;
+        GameStats.instance.OnScoreChange += OnScoreChange;
+        AudioManager.instance!.UpdateActiveSourceMusicBlend(0.8f);
+        AudioManager.instance.PlayPlayerMotor(0.25f);
+        Plane.moveParticle?.SetActive(true);
+        Log.Info("particle on");
+    }
+
+    public override void Destruct()
+    {
+        gameCanvas!.GameObject.SetActive(false);
+        GameStats.instance!.OnCollectCoin -= OnCollectCoin;
+        GameStats.instance.OnScoreChange -= OnScoreChange;
+    }
+
+    public override void UpdateState()
+    {
+        GameManager gm = Manager;
+        if (gm.canSpeedUp && !gm.speededUp)
+        {
+            PlayerInput plane = Plane;
+            plane.baseFlySpeed += 3.5f;
+            plane.regularSpeed += 3.5f;
+            plane.baseGravity += 3.0f;
+            plane.gravity += 3.0f;
+            gm.speededUp = true;
+            gm.canSpeedUp = false;
+        }
+        gm.worldGeneration!.ScanPosition();
+        gm.sideChunksGeneration!.ScanPosition();
+    }
+
+    public void OnCollectCoin(int amnCollected) => coinCount!.text = GameStats.instance!.CoinToText();
+
+    public void OnScoreChange(float score) => scoreCount!.text = GameStats.instance!.ScoreToText();
+
+    public void Pause()
+    {
+        Time.TimeScale = 0f;
+        pausePanel!.SetActive(true);
+        pauseButton!.SetActive(false);
+        Plane.isPaused = true;
+        AudioManager.instance!.PauseAllAudios();
+    }
+
+    public void Resume()
+    {
+        pausePanel!.SetActive(false);
+        pauseButton!.SetActive(true);
+        AudioManager.instance!.ResumeAllAudios();
+        AudioManager.instance.PlayClickButtonSound();
+        Plane.isPaused = false;
+        Time.TimeScale = 1f;
+    }
+
+    public void ToMenu()
+    {
+        pausePanel!.SetActive(false);
+        pauseButton!.SetActive(true);
+        Plane.moveParticle?.SetActive(false);
+        AudioManager audio = AudioManager.instance!;
+        audio.ResumeAllAudios();
+        audio.PlayClickButtonSound();
+        GameStats.instance!.ResetSession();
+        Plane.ResetPlayer();
+        Manager.worldGeneration!.ResetWorld();
+        Manager.sideChunksGeneration!.ResetWorld();
+        Manager.isRevived = false;
+        Time.TimeScale = 1f;
+        audio.sfxSource?.Stop();
+        audio.playerMotorAudioSource?.Stop();
+        Manager.ChangeState(State<GameStateInit>());
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && GameManager.instance?.AllGameStates == AllGameStates.InGame)
+        {
+            Pause();
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Skylane.Engine;
+using Skylane.Game.Flow;
+
+namespace Skylane.Game.World;
+
+/// <summary>The root of a course section. Showing it counts towards the run's speed-up chance.</summary>
+public class Chunk : Behaviour
+{
+    public float chunkLength;
+
+    protected override void OnEnable() => GameObject.BroadcastMessage("OnShowChunk");
+
+    public Chunk ShowChunk()
+    {
+        GameObject.SetActive(true);
+        if (GameObject.Name.Contains("Side", StringComparison.Ordinal))
+        {
+            return this;
+        }
+        Log.Info("hi");
+        const string key = "amountShowedChunks";
+        if (PreferenceStore.HasKey(key))
+        {
+            int n = PreferenceStore.GetInt(key);
+            GameManager gm = GameManager.instance!;
+            if (n == gm.speedUpAtAmountShowedChunks)
+            {
+                PreferenceStore.SetInt(key, 0);
+                gm.canSpeedUp = true;
+            }
+            else
+            {
+                PreferenceStore.SetInt(key, n + 1);
+            }
+        }
+        else
+        {
+            PreferenceStore.SetInt(key, 0);
+        }
+        return this;
+    }
+
+    public Chunk HideChunk()
+    {
+        GameObject.SetActive(false);
+        return this;
+    }
+}

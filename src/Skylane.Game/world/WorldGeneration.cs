@@ -1,0 +1,120 @@
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Flow;
+
+namespace Skylane.Game.World;
+
+/// <summary>
+/// Keeps <see cref="chunkOnScreen"/> chunks laid end to end along +z around the plane, parking passed ones
+/// for reuse and copying a template only when no parked copy of it is free.
+/// </summary>
+public class WorldGeneration : Behaviour
+{
+    public float chunkSpawnZ;
+    public Queue<Chunk> activeChunks = new();
+    public List<Chunk> chunkPool = new();
+    public int firstChunkSpawnPosition = -10;
+    public int chunkOnScreen = 5;
+    public float despawnDistance = 5f;
+    public List<Prefab> chunkPrefab = new();
+
+    protected override void Start()
+    {
+        if (chunkPrefab.Count > 0)
+        {
+            ResetWorld();
+        }
+        else
+        {
+            Log.Error("No chunk prefab found on the world generator, please assign some chunks!");
+        }
+    }
+
+    public void ScanPosition()
+    {
+        if (activeChunks.Count == 0 || chunkPrefab.Count == 0)
+        {
+            return;
+        }
+        Chunk oldest = activeChunks.Peek();
+        float planeZ = GameManager.instance!.playerInput!.Transform.Position.Z;
+        if (planeZ >= oldest.Transform.Position.Z + oldest.chunkLength + despawnDistance)
+        {
+            SpawnNewChunk();
+            DeleteLastChunk();
+        }
+    }
+
+    public void ResetWorld()
+    {
+        PreferenceStore.SetInt("amountShowedChunks", 0);
+        chunkSpawnZ = firstChunkSpawnPosition;
+        int onShow = activeChunks.Count;
+        for (int i = 0; i < onShow; i++)
+        {
+            DeleteLastChunk();
+        }
+        if (chunkPrefab.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < chunkOnScreen; i++)
+        {
+            SpawnNewChunk();
+        }
+    }
+
+    public void SpawnNewChunk()
+    {
+        int i = GameRandom.Range(0, chunkPrefab.Count);
+        if (IsOnShow(chunkPrefab[i].CloneName))
+        {
+            i = GameRandom.Range(0, chunkPrefab.Count);
+        }
+        Prefab template = chunkPrefab[i];
+        string cloneName = template.CloneName;
+        Chunk? chunk = null;
+        for (int k = 0; k < chunkPool.Count; k++)
+        {
+            Chunk parked = chunkPool[k];
+            if (!parked.GameObject.ActiveSelf && parked.GameObject.Name == cloneName)
+            {
+                chunk = parked;
+                break;
+            }
+        }
+        chunk ??= Instantiate(template, Transform).GetComponent<Chunk>()!;
+        chunk.Transform.Position = new Vector3(0f, 0f, chunkSpawnZ);
+        chunkSpawnZ += chunk.chunkLength;
+        activeChunks.Enqueue(chunk);
+        chunk.ShowChunk();
+    }
+
+    public void DeleteLastChunk()
+    {
+        if (activeChunks.Count == 0)
+        {
+            return;
+        }
+        Chunk oldest = activeChunks.Dequeue();
+        oldest.HideChunk();
+        chunkPool.Add(oldest);
+    }
+
+    private bool IsOnShow(string cloneName)
+    {
+        foreach (Chunk c in activeChunks)
+        {
+            if (c.GameObject.Name == cloneName)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>The side-scenery streamer: a chunk streamer with its own templates.</summary>
+public class SideChunksGenerator : WorldGeneration
+{
+}
