@@ -192,7 +192,7 @@ public sealed class ScalePopClip : AnimationClip
 
     protected internal override void Sample(GameObject target, in Vector4 start, float t, float seconds)
     {
-        float k = 1f + (peak - 1f) * MathF.Sin(MathF.PI * t);
+        float k = t >= 1f ? 1f : 1f + (peak - 1f) * MathF.Sin(MathF.PI * t);
         target.Transform.LocalScale = new Vector3(start.X, start.Y, start.Z) * k;
     }
 }

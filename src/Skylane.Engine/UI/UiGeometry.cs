@@ -175,6 +175,10 @@ public static class UiGeometry
             output[n++] = poly[i];
         }
         output[n++] = RayHit(poly, center, startAngle + dir * sweep);
+        if (clockwise)
+        {
+            output[1..n].Reverse();
+        }
         return n;
 
         static float Relative(Vector2 p, Vector2 c, float start, float dir)
