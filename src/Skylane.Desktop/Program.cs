@@ -87,7 +87,9 @@ public static class Program
         using (var host = new HeadlessHost(options.FixedDt) { ExpectExceptions = true })
         {
             host.LoadScene(scene);
-            while (!Done(options, stats.Frames, host.Loop))
+            int? frameLimit = options.Frames
+                ?? (options.Seconds is { } s ? (int)Math.Ceiling(s / options.FixedDt - 1e-4) : null);
+            while (!host.Loop.QuitRequested && stats.Frames < frameLimit)
             {
                 MarkHalfway(options, stats);
                 if (options.Autoplay)
@@ -142,6 +144,8 @@ public static class Program
                 bool last = IsLastFrame(options, stats.Frames, Math.Clamp(dt, 0f, Time.MaximumDeltaTime));
                 if (last && options.Screenshot is { } path)
                 {
+                    // The capture's own file work is not the game's per-frame cost.
+                    stats.EndAllocations();
                     ScreenCapture.CaptureScreenshot(path);
                     shotRequested = true;
                 }
@@ -178,14 +182,9 @@ public static class Program
         return options.Bounded ? Finish(options, stats, startupMs, wall.Elapsed.TotalSeconds) : 0;
     }
 
-    private static bool Done(CommandLine options, int frames, GameLoop loop) =>
-        loop.QuitRequested
-        || (options.Frames is { } n && frames >= n)
-        || (options.Seconds is { } s && Time.UnscaledTime >= s - 1e-6);
-
     private static bool IsLastFrame(CommandLine options, int framesSoFar, float nextDt) =>
         (options.Frames is { } n && framesSoFar + 1 >= n)
-        || (options.Seconds is { } s && Time.UnscaledTime + nextDt >= s - 1e-6);
+        || (options.Seconds is { } s && Time.UnscaledTime + nextDt >= s - 1e-4);
 
     /// <summary>Allocation is counted over the second half of a bounded run, once start-up has settled.</summary>
     private static void MarkHalfway(CommandLine options, FrameStats stats)

@@ -81,6 +81,7 @@ public sealed class FrameStats
     private long _allocMark;
     private int _allocMarkFrame = -1;
     private long _allocEnd;
+    private int _allocEndFrame = -1;
 
     public FrameStats(int capacity = 1024) => _ms = new double[Math.Max(16, capacity)];
 
@@ -104,9 +105,20 @@ public sealed class FrameStats
 
     public bool AllocationsMarked => _allocMarkFrame >= 0;
 
-    public void EndAllocations() => _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>Stop counting allocations (once; later calls do nothing).</summary>
+    public void EndAllocations()
+    {
+        if (_allocEndFrame >= 0 || _allocMarkFrame < 0)
+        {
+            return;
+        }
+        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        _allocEndFrame = Frames;
+    }
 
-    public double AllocBytesPerFrame => _allocMarkFrame < 0 || Frames <= _allocMarkFrame ? 0 : (double)(_allocEnd - _allocMark) / (Frames - _allocMarkFrame);
+    public double AllocBytesPerFrame => _allocMarkFrame < 0 || _allocEndFrame <= _allocMarkFrame
+        ? 0
+        : (double)(_allocEnd - _allocMark) / (_allocEndFrame - _allocMarkFrame);
 
     public double Mean
     {

@@ -47,6 +47,7 @@ public static class Screenshot
         {
             return -1;
         }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         Image image = RL.LoadImage(path);
         if (image.Data == null)
         {
