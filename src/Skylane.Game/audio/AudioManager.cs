@@ -104,18 +104,21 @@ public class AudioManager : Behaviour
         {
             return;
         }
-        // Both ends are held inside the blend's range so that the stepping always ends.
+        // Both ends are held inside the blend's range so that the stepping always ends, and a float
+        // rounding left over from the 0.2 steps does not count as a step to take.
+        const float tolerance = 1e-4f;
         blendValue = Math.Clamp(float.IsNaN(blendValue) ? 0f : blendValue, 0f, 1f);
         float blend = activeSource.spatialBlend;
-        activeSource.spatialBlend = Math.Clamp(float.IsNaN(blend) ? 0f : blend, 0f, 1f);
-        while (activeSource.spatialBlend < blendValue)
+        blend = Math.Clamp(float.IsNaN(blend) ? 0f : blend, 0f, 1f);
+        while (blend < blendValue - tolerance)
         {
-            activeSource.spatialBlend += BlendStep;
+            blend += BlendStep;
         }
-        while (activeSource.spatialBlend > blendValue)
+        while (blend > blendValue + tolerance)
         {
-            activeSource.spatialBlend -= BlendStep;
+            blend -= BlendStep;
         }
+        activeSource.spatialBlend = Math.Clamp(blend, 0f, 1f);
     }
 
     public void PlaySFX(AudioClip? clip) => sfxSource!.PlayOneShot(clip, soundVolume);
