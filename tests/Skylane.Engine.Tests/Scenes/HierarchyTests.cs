@@ -71,6 +71,31 @@ public sealed class HierarchyTests
         Assert.Equal((2, 1), (own.shown, active.shown));
     }
 
+    private sealed class ShowsOnEnable : Behaviour
+    {
+        protected internal override void OnEnable() => GameObject.BroadcastMessage("OnShowChunk");
+    }
+
+    [Fact]
+    public void Broadcast_from_on_enable_reaches_children_activated_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("t", _ => { });
+        var prefab = new Prefab("Chunk", root =>
+        {
+            root.AddComponent<ShowsOnEnable>();
+            var child = new GameObject("coin");
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent<Listener>();
+        });
+        GameObject chunk = EngineObject.Instantiate(prefab);
+        Listener coin = chunk.GetComponentInChildren<Listener>()!;
+        Assert.Equal(1, coin.shown);
+        chunk.SetActive(false);
+        chunk.SetActive(true);
+        Assert.Equal(2, coin.shown);
+    }
+
     [Fact]
     public void World_transforms_follow_parents()
     {
