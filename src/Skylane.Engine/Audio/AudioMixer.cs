@@ -1,12 +1,276 @@
+using System.Numerics;
+
 namespace Skylane.Engine;
 
-/// <summary>Mixes every playing source of the active scene into interleaved stereo float samples.</summary>
+/// <summary>
+/// Mixes every playing source of the active scene into interleaved stereo float samples. The mixer is the
+/// audio clock: sources advance only while it renders, so the host calls <see cref="Render"/> with the
+/// buffers its device asks for (or <see cref="Advance"/> when there is no device). Frame-loop thread only;
+/// rendering allocates nothing.
+/// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>Output above this level is bent smoothly towards ±1 instead of clipping.</summary>
+    public const float LimiterKnee = 0.8f;
+
+    private const int ScratchFrames = 1024;
+
+    private readonly float[] _scratch = new float[ScratchFrames * 2];
+    private int _sampleRate = 44100;
+    private float _masterVolume = 1f;
+    private WavStreamWriter? _recorder;
+
+    internal AudioMixer()
+    {
+    }
+
     public static AudioMixer Instance { get; } = new();
 
-    public int SampleRate { get; set; } = 44100;
+    /// <summary>Output rate in frames per second; clips of other rates are resampled.</summary>
+    public int SampleRate
+    {
+        get => _sampleRate;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1000);
+            if (_recorder is not null && value != _sampleRate)
+            {
+                StopRecording();
+            }
+            _sampleRate = value;
+        }
+    }
+
+    /// <summary>0..1, applied to the whole mix.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = Clamp01(value);
+    }
+
+    /// <summary>Frames rendered since start-up: the audio clock.</summary>
+    public long FramesRendered { get; private set; }
+
+    public bool IsRecording => _recorder is not null;
 
     /// <summary>Fill <paramref name="interleavedStereo"/> (frames × 2 samples) with the next stretch of sound.</summary>
-    public void Render(Span<float> interleavedStereo) => interleavedStereo.Clear();
+    public void Render(Span<float> interleavedStereo)
+    {
+        interleavedStereo.Clear();
+        int frames = interleavedStereo.Length / 2;
+        if (frames == 0)
+        {
+            return;
+        }
+        Span<float> dst = interleavedStereo[..(frames * 2)];
+
+        Scene? scene = SceneManager.ActiveScene;
+        if (scene is not null)
+        {
+            ComponentRegistry<AudioListener> listeners = scene.Registry<AudioListener>();
+            bool hasListener = listeners.Count > 0;
+            Vector3 ears = hasListener ? listeners[0].Transform.Position : Vector3.Zero;
+            List<AudioSource> sources = scene.Registry<AudioSource>().Items;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                AudioSource s = sources[i];
+                float spatial = hasListener ? SpatialGain(s, s.Transform.Position, ears) : 1f;
+                s.MixInto(dst, frames, _sampleRate, spatial);
+            }
+        }
+
+        float master = _masterVolume;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            dst[i] = Limit(dst[i] * master);
+        }
+        FramesRendered += frames;
+
+        if (_recorder is not null)
+        {
+            try
+            {
+                _recorder.Write(dst);
+            }
+            catch (IOException ex)
+            {
+                Log.Error($"Audio recording stopped: {ex.Message}");
+                CloseRecorder();
+            }
+        }
+    }
+
+    /// <summary>Move every source on by <paramref name="frames"/> frames without an output device (the mix is discarded, or recorded).</summary>
+    public void Advance(int frames)
+    {
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, ScratchFrames);
+            Render(_scratch.AsSpan(0, n * 2));
+            frames -= n;
+        }
+    }
+
+    /// <summary>Tee everything rendered from now on into a 16-bit stereo WAV file at <paramref name="path"/>.</summary>
+    public bool StartRecording(string path)
+    {
+        StopRecording();
+        try
+        {
+            _recorder = new WavStreamWriter(path, 2, _sampleRate, WavSampleFormat.Pcm16);
+            Log.Info($"Recording audio to \"{path}\"");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot record audio to \"{path}\": {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Finish the recording file, if one is open.</summary>
+    public void StopRecording()
+    {
+        if (_recorder is null)
+        {
+            return;
+        }
+        try
+        {
+            _recorder.Dispose();
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Audio recording could not be finished: {ex.Message}");
+        }
+        _recorder = null;
+    }
+
+    private void CloseRecorder()
+    {
+        WavStreamWriter? r = _recorder;
+        _recorder = null;
+        try
+        {
+            r?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The write already failed and was logged; the file is left as far as it got.
+        }
+    }
+
+    /// <summary>Gain of a source at <paramref name="at"/> heard from <paramref name="ears"/>: inverse-distance, blended by spatial blend.</summary>
+    internal static float SpatialGain(AudioSource s, Vector3 at, Vector3 ears)
+    {
+        float blend = Clamp01(s.spatialBlend);
+        if (blend == 0f)
+        {
+            return 1f;
+        }
+        float min = float.IsFinite(s.minDistance) ? Math.Max(s.minDistance, 1e-3f) : 1f;
+        float max = float.IsFinite(s.maxDistance) ? Math.Max(s.maxDistance, min) : min;
+        float d = Math.Clamp(Vector3.Distance(at, ears), min, max);
+        float g3 = float.IsFinite(d) ? min / d : min / max;
+        return 1f - blend + blend * g3;
+    }
+
+    /// <summary>
+    /// Add a clip's frames from <paramref name="position"/> into <paramref name="dst"/> with a gain ramp, resampling
+    /// linearly at <paramref name="step"/> clip frames per output frame. Returns false once a non-looping clip has ended.
+    /// </summary>
+    internal static bool MixVoice(AudioClip clip, ref double position, bool loop, double step,
+        float gainFrom, float gainTo, Span<float> dst, int frames)
+    {
+        int n = clip.FrameCount;
+        if (n == 0)
+        {
+            return loop;
+        }
+        double pos = position;
+        if (gainFrom == 0f && gainTo == 0f)
+        {
+            // Silent (muted or at zero volume): keep time without touching the samples.
+            pos += step * frames;
+            if (pos >= n)
+            {
+                if (!loop)
+                {
+                    position = n;
+                    return false;
+                }
+                pos %= n;
+            }
+            position = pos;
+            return true;
+        }
+
+        float[] s = clip.Samples;
+        float dg = (gainTo - gainFrom) / frames;
+        bool stereo = clip.Channels == 2;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (!loop)
+                {
+                    position = n;
+                    return false;
+                }
+                pos %= n;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            bool hasNext = true;
+            if (i1 >= n)
+            {
+                i1 = 0;
+                hasNext = loop;
+            }
+            float g = gainFrom + dg * (i + 1);
+            if (stereo)
+            {
+                float l0 = s[2 * i0], r0 = s[2 * i0 + 1];
+                float l1 = hasNext ? s[2 * i1] : 0f, r1 = hasNext ? s[2 * i1 + 1] : 0f;
+                dst[2 * i] += (l0 + (l1 - l0) * frac) * g;
+                dst[2 * i + 1] += (r0 + (r1 - r0) * frac) * g;
+            }
+            else
+            {
+                float a = s[i0];
+                float b = hasNext ? s[i1] : 0f;
+                float v = (a + (b - a) * frac) * g;
+                dst[2 * i] += v;
+                dst[2 * i + 1] += v;
+            }
+            pos += step;
+        }
+        if (!loop && pos >= n)
+        {
+            position = n;
+            return false;
+        }
+        position = loop && pos >= n ? pos % n : pos;
+        return true;
+    }
+
+    /// <summary>Linear up to the knee, then bent smoothly so that nothing leaves -1..1.</summary>
+    internal static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee)
+        {
+            return x;
+        }
+        if (float.IsNaN(x))
+        {
+            return 0f;
+        }
+        const float room = 1f - LimiterKnee;
+        float bent = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
+        return x < 0f ? -bent : bent;
+    }
+
+    internal static float Clamp01(float v) => v >= 0f ? (v <= 1f ? v : 1f) : 0f;
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Skylane.Engine;
 
 namespace Skylane.Game.Audio;
@@ -5,6 +6,11 @@ namespace Skylane.Game.Audio;
 /// <summary>The game's one sound component: music cross-fades, effects, the engine loop, volumes and pausing.</summary>
 public class AudioManager : Behaviour
 {
+    public const string MusicSliderKey = "musicSliderValue";
+    public const string SoundSliderKey = "soundSliderValue";
+
+    private const float BlendStep = 0.2f;
+
     public static AudioManager? instance;
 
     public float musicVolume = 1f;
@@ -24,73 +30,163 @@ public class AudioManager : Behaviour
 
     public static AudioManager Instance => instance!;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
 
+        music1 = GameObject.AddComponent<AudioSource>();
+        music2 = GameObject.AddComponent<AudioSource>();
+        sfxSource = GameObject.AddComponent<AudioSource>();
+
+        music1.loop = true;
+        music2.loop = true;
+        playerMotorAudioSource!.loop = true;
+        playerMotorAudioSource.clip = playerMotor;
+
+        if (AudioPreferences.TryGetFloat(MusicSliderKey, out float music))
+        {
+            musicVolume = music;
+        }
+        if (AudioPreferences.TryGetFloat(SoundSliderKey, out float sound))
+        {
+            soundVolume = sound;
+        }
+    }
+
+    /// <summary>Cross-fade to <paramref name="musicClip"/> over <paramref name="transitionTime"/> seconds; <paramref name="volume"/> is not used.</summary>
     public void PlayMusicWithXFade(AudioClip? musicClip, float transitionTime, float passedSpatialBlend, float volume = 1f)
     {
+        AudioSource newSource = firstMusicSourceActive ? music2! : music1!;
+        AudioSource original = firstMusicSourceActive ? music1! : music2!;
+        firstMusicSourceActive = !firstMusicSourceActive;
+
+        newSource.clip = musicClip;
+        newSource.spatialBlend = passedSpatialBlend;
+        newSource.Play();
+        StartCoroutine(UpdateMusicWithXFade(original, newSource, musicClip, transitionTime));
     }
 
+    private IEnumerator UpdateMusicWithXFade(AudioSource original, AudioSource newSource, AudioClip? music, float transitionTime)
+    {
+        if (!original.IsPlaying)
+        {
+            original.Play();
+        }
+        newSource.Stop();
+        newSource.clip = music;
+        newSource.Play();
+
+        float t = 0f;
+        bool stepped = false;
+        while (t <= transitionTime)
+        {
+            // A zero-length fade would divide 0 by 0; it is an instant switch.
+            float progress = transitionTime > 0f ? t / transitionTime : 1f;
+            original.volume = musicVolume - progress * musicVolume;
+            newSource.volume = musicVolume * progress;
+            stepped = true;
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        if (!stepped)
+        {
+            newSource.volume = musicVolume;
+        }
+        original.volume = 0f;
+        activeSource = newSource;
+        original.Stop();
+    }
+
+    /// <summary>Step the active music's spatial blend by 0.2 towards <paramref name="blendValue"/>, all at once.</summary>
     public void UpdateActiveSourceMusicBlend(float blendValue)
     {
+        if (activeSource is null)
+        {
+            return;
+        }
+        // Both ends are held inside the blend's range so that the stepping always ends, and a float
+        // rounding left over from the 0.2 steps does not count as a step to take.
+        const float tolerance = 1e-4f;
+        blendValue = Math.Clamp(float.IsNaN(blendValue) ? 0f : blendValue, 0f, 1f);
+        float blend = activeSource.spatialBlend;
+        blend = Math.Clamp(float.IsNaN(blend) ? 0f : blend, 0f, 1f);
+        while (blend < blendValue - tolerance)
+        {
+            blend += BlendStep;
+        }
+        while (blend > blendValue + tolerance)
+        {
+            blend -= BlendStep;
+        }
+        activeSource.spatialBlend = Math.Clamp(blend, 0f, 1f);
     }
 
-    public void PlaySFX(AudioClip? clip)
-    {
-    }
+    public void PlaySFX(AudioClip? clip) => sfxSource!.PlayOneShot(clip, soundVolume);
 
-    public void PlaySFX(AudioClip? clip, float volume)
-    {
-    }
+    public void PlaySFX(AudioClip? clip, float volume) => sfxSource!.PlayOneShot(clip, volume);
 
     public void PlaySFX(AudioClip? clip, float volume, bool loop)
     {
+        sfxSource!.PlayOneShot(clip, volume);
+        sfxSource.loop = loop;
     }
 
-    public void PlayCollectPowerUp()
-    {
-    }
+    public void PlayCollectPowerUp() => PlaySFX(activatePowerUpSfx);
 
-    public void PlayClickButtonSound()
-    {
-    }
+    public void PlayClickButtonSound() => sfxSource!.PlayOneShot(btnClick, 1f);
 
-    public void PlayDeath()
-    {
-    }
+    public void PlayDeath() => sfxSource!.PlayOneShot(deathSfx, 1f);
 
-    public void PlayChangeCharacter()
-    {
-    }
+    public void PlayChangeCharacter() => sfxSource!.PlayOneShot(changeChar, 1f);
 
-    public void PlayRewarded()
-    {
-    }
+    public void PlayRewarded() => sfxSource!.PlayOneShot(rewarded, 1f);
 
     public void PlayPlayerMotor(float volume)
     {
+        playerMotorAudioSource!.volume = volume;
+        playerMotorAudioSource.Play();
     }
 
     public void ToggleSound()
     {
+        sfxSource!.mute = !sfxSource.mute;
+        playerMotorAudioSource!.mute = !playerMotorAudioSource.mute;
     }
 
     public void ToggleMusic()
     {
+        if (activeSource is not null)
+        {
+            activeSource.mute = !activeSource.mute;
+        }
     }
 
     public void SliderSound(float volumeSliderValue)
     {
+        sfxSource!.volume = volumeSliderValue;
+        soundVolume = volumeSliderValue;
+        playerMotorAudioSource!.volume = volumeSliderValue;
     }
 
     public void SliderMusic(float volumeSliderValue)
     {
+        if (activeSource is not null)
+        {
+            activeSource.volume = volumeSliderValue;
+        }
+        musicVolume = volumeSliderValue;
     }
 
     public void PauseAllAudios()
     {
+        activeSource?.Pause();
+        sfxSource!.Pause();
+        playerMotorAudioSource!.Pause();
     }
 
     public void ResumeAllAudios()
     {
+        activeSource?.UnPause();
+        playerMotorAudioSource!.UnPause();
     }
 }
