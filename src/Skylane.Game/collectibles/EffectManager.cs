@@ -70,7 +70,7 @@ public class EffectManager : Behaviour
     private static IEnumerator PlayParticle(ParticleSystem effect)
     {
         effect.Play();
-        yield return new WaitForSeconds(effect.main.startLifetime * 2f);
+        yield return new WaitForSeconds(effect.startLifetime * 2f);
         effect.GameObject.SetActive(false);
     }
 }
@@ -82,7 +82,7 @@ public class ParticleHandler : Behaviour
 
     public void PlayParticle(bool loop)
     {
-        particleSystem!.main.loop = loop;
+        particleSystem!.looping = loop;
         particleSystem.Play();
     }
 

@@ -73,7 +73,7 @@ public static class Models
         return b.Facet().ToMesh("Wall");
     });
 
-    /// <summary>A low stack of crates across all three lanes (9 wide, 4.4 tall).</summary>
+    /// <summary>A low stack of crates across all three lanes (9 wide, 4 tall): one climb clears it.</summary>
     public static Mesh Hurdle => Mesh.Shared("hurdle", static () =>
     {
         var b = new MeshBuilder();
@@ -82,10 +82,10 @@ public static class Models
             for (int y = 0; y < 2; y++)
             {
                 Color c = (x + y) % 2 == 0 ? Palette.Crate : Palette.CrateDark;
-                b.AddBox(new Vector3(-3.75f + x * 1.5f, 1.1f + y * 2.2f, 0f), new Vector3(1.45f, 2.15f, 1.6f), c);
+                b.AddBox(new Vector3(-3.75f + x * 1.5f, 0.95f + y * 1.9f, 0f), new Vector3(1.45f, 1.85f, 1.6f), c);
             }
         }
-        b.AddBox(new Vector3(0f, 4.45f, 0f), new Vector3(9.2f, 0.12f, 0.3f), Palette.TowerRed);
+        b.AddBox(new Vector3(0f, 3.9f, 0f), new Vector3(9.2f, 0.16f, 0.3f), Palette.TowerRed);
         return b.Facet().ToMesh("Hurdle");
     });
 

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Content;
+using Skylane.Game.Flow;
+using static Skylane.Game.Scenes.UiKit;
+
+namespace Skylane.Game.Scenes;
+
+/// <summary>The screens' canvases, laid out on the 1080×1920 portrait reference.</summary>
+internal static class Screens
+{
+    public static void BuildMenu(GameStateInit menu)
+    {
+        Canvas canvas = Canvas("MainMenuCanvas", 10, active: false);
+        Transform root = canvas.Transform;
+        menu.mainMenuCanvas = canvas;
+
+        Label("Title", root, Top, new Vector2(0f, -210f), new Vector2(1000f, 200f), "SKYLANE", 170f, Palette.UiText)
+            .outlineWidth = 6f;
+        Label("Tagline", root, Top, new Vector2(0f, -350f), new Vector2(1000f, 80f), "fly far, dodge everything", 52f, Palette.UiTextDark, bold: false);
+
+        Image coinsCard = Card("CoinsCard", root, TopLeft, new Vector2(250f, -520f), new Vector2(400f, 130f));
+        Image(coinsCard.GameObject.Name + "Icon", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(86f), Palette.UiGold, UiIcon.Coin);
+        menu.totalCoins = Label("TotalCoins", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
+
+        Image bestCard = Card("BestCard", root, TopRight, new Vector2(-250f, -520f), new Vector2(400f, 130f));
+        Image("BestIcon", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(80f), Palette.UiGold, UiIcon.Trophy);
+        menu.highScore = Label("HighScore", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
+
+        Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 560f), new Vector2(620f, 210f), "PLAY",
+            Palette.UiButton, menu.Play, UiIcon.Play, 96f);
+
+        Image help = Card("ControlsHint", root, Bottom, new Vector2(0f, 250f), new Vector2(900f, 190f), 0.7f);
+        Label("HintLanes", help.Transform, Center, new Vector2(0f, 38f), new Vector2(860f, 70f), "Swipe or A / D / arrows: change lane", 44f, Palette.UiText, bold: false);
+        Label("HintClimb", help.Transform, Center, new Vector2(0f, -38f), new Vector2(860f, 70f), "Swipe up or W / up arrow: climb", 44f, Palette.UiText, bold: false);
+    }
+
+    public static void BuildGame(GameStateGame game, GameManager gm)
+    {
+        Canvas canvas = Canvas("GameCanvas", 10, active: false);
+        Transform root = canvas.Transform;
+        game.gameCanvas = canvas;
+
+        Image scoreCard = Card("ScoreCard", root, Top, new Vector2(0f, -120f), new Vector2(440f, 130f), 0.55f);
+        game.scoreCount = Label("ScoreCount", scoreCard.Transform, Center, Vector2.Zero, new Vector2(420f, 120f), "0000000", 80f, Palette.UiText);
+
+        Image coinCard = Card("CoinCard", root, TopLeft, new Vector2(170f, -120f), new Vector2(260f, 110f), 0.55f);
+        Image("CoinIcon", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, UiIcon.Coin);
+        game.coinCount = Label("CoinCount", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(150f, 100f), "0", 60f, Palette.UiText, TextAnchor.MiddleLeft);
+
+        Button pause = Button("PauseButton", root, TopRight, new Vector2(-110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, game.Pause, UiIcon.Pause);
+        game.pauseButton = pause.GameObject;
+        gm.pauseButton = pause.GameObject;
+
+        // The pause panel has a canvas of its own above every screen: an application pause while the death
+        // screen waits for the revive decision shows it too, and it can be resumed from there.
+        Canvas pauseCanvas = Canvas("PauseCanvas", 40);
+        GameObject panel = Stretch("PausePanel", pauseCanvas.Transform);
+        Shade("Dim", panel.Transform, Palette.UiShade);
+        Image card = Card("PauseCard", panel.Transform, Center, new Vector2(0f, 60f), new Vector2(760f, 760f), 0.95f);
+        Label("PausedTitle", card.Transform, Top, new Vector2(0f, -130f), new Vector2(700f, 140f), "PAUSED", 110f, Palette.UiText);
+        Button("ResumeButton", card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, UiIcon.Play, 72f);
+        Button("PauseMenuButton", card.Transform, Center, new Vector2(0f, -210f), new Vector2(560f, 150f), "MENU", Palette.UiButtonAlt, game.ToMenu, UiIcon.ArrowLeft, 64f);
+        panel.SetActive(false);
+        game.pausePanel = panel;
+    }
+
+    public static void BuildDeath(GameStateDeath death, SoundBank sounds)
+    {
+        Canvas canvas = Canvas("DeathCanvas", 20, active: false);
+        Transform root = canvas.Transform;
+        death.deathCanvas = canvas.GameObject;
+
+        death.gameOverText = Label("GameOverText", root, Top, new Vector2(0f, -330f), new Vector2(1000f, 180f), "CRASHED!", 140f, Palette.UiText);
+        death.gameOverText.outlineWidth = 6f;
+
+        // The revive offer: a ring that empties while the offer lasts, and the button that watches an ad.
+        Image ring = Image("ContinueAdImage", root, Center, new Vector2(0f, 220f), new Vector2(420f, 420f), Palette.UiButton, UiIcon.None, 210f);
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = FillOrigin.Top;
+        ring.fillAmount = 1f;
+        Image(nameof(GameStateDeath.WatchAd) + "Back", ring.Transform, Center, Vector2.Zero, new Vector2(340f), Palette.UiPanel, UiIcon.None, 170f);
+        Button("WatchAdButton", ring.Transform, Center, Vector2.Zero, new Vector2(300f, 300f), "", Palette.UiButtonAlt, death.WatchAd, UiIcon.Play);
+        Label("ReviveCaption", ring.Transform, Bottom, new Vector2(0f, -70f), new Vector2(600f, 90f), "Revive?", 64f, Palette.UiText);
+        death.continueAdImage = ring;
+
+        GameObject popUp = Stretch("GameOverPopUp", root);
+        Shade("Dim", popUp.Transform, Palette.UiShade);
+        Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, 40f), new Vector2(880f, 1080f), 0.95f);
+        Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -120f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
+        Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -270f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);
+        death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -370f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
+        Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -515f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
+        death.coinText = Label("CoinText", card.Transform, Top, new Vector2(60f, -515f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
+        Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 310f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
+        Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 120f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
+        popUp.SetActive(false);
+        death.gameOverPopUp = popUp;
+
+        GameObject congrats = Node("NewHighScorePopUp", root, Top, new Vector2(0f, -560f), new Vector2(1000f, 420f));
+        Image glow = Image("ImageEffect", congrats.Transform, Center, Vector2.Zero, new Vector2(380f), Palette.UiGold.WithAlpha(0.55f), UiIcon.Star);
+        Image sparkles = Image("Sparkles", congrats.Transform, Top, new Vector2(0f, 60f), new Vector2(700f, 120f), Palette.UiGold.WithAlpha(0.9f), UiIcon.Star);
+        Label("NewHighScoreTitle", congrats.Transform, Center, new Vector2(0f, 60f), new Vector2(980f, 120f), "NEW HIGH SCORE!", 92f, Palette.UiGold)
+            .outlineWidth = 5f;
+        death.newHighScoreText = Label("NewHighScoreText", congrats.Transform, Center, new Vector2(0f, -70f), new Vector2(800f, 120f), "0", 100f, Palette.UiText);
+        NewHighScore anim = congrats.AddComponent<NewHighScore>();
+        anim.imageEffect = glow;
+        anim.sparkles = sparkles;
+        anim.congratsAudio = sounds.Congratulations;
+        congrats.SetActive(false);
+        death.newHighScoreCongratsPopUp = congrats;
+    }
+}
