@@ -123,7 +123,7 @@ public static class NrbfStringInt32Dictionary
         return result;
     }
 
-    private static bool IsStringInt32(TypeName name)
+    internal static bool IsStringInt32(TypeName name)
     {
         if (!name.IsConstructedGenericType || name.GetGenericTypeDefinition().FullName != DictionaryName)
         {
