@@ -74,6 +74,11 @@ public static class Paths
             return DataDirectoryLayout(overridden);
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            // No home folder at all (a bare service account): better a temporary place than the working folder.
+            home = Path.GetTempPath();
+        }
         if (OperatingSystem.IsWindows())
         {
             string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
