@@ -21,7 +21,7 @@ public static class DemoScene
         RenderSettings.SkyBottomColor = Color.FromHex("#A9CBB0");
         RenderSettings.FogColor = Color.FromHex("#CFE6F5");
         RenderSettings.FogStart = 40f;
-        RenderSettings.FogEnd = 160f;
+        RenderSettings.FogEnd = 210f;
         RenderSettings.AmbientSkyColor = new Color(0.42f, 0.47f, 0.58f);
         RenderSettings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.2f);
 
@@ -55,6 +55,27 @@ public static class DemoScene
         foreach ((float x, float z) in trees)
         {
             Solid("Tree", tree, new Vector3(x, 0f, z), Color.White, Mathf.Euler(0f, x * 37f, 0f), 1f + MathF.Abs(z % 3f) * 0.2f);
+        }
+
+        Mesh mountain = Mesh.Shared("demo-mountain", static () => new MeshBuilder()
+            .AddCone(Vector3.Zero, 1f, 1f, Color.FromHex("#5F8A6E"), 7).Facet().ToMesh("Mountain"));
+        (float x, float z, float r, float h)[] mountains = { (-70f, 160f, 34f, 22f), (-20f, 185f, 40f, 32f), (35f, 170f, 36f, 26f), (85f, 160f, 30f, 20f) };
+        foreach ((float x, float z, float r, float h) in mountains)
+        {
+            Solid("Mountain", mountain, new Vector3(x, h * 0.5f - 1f, z), Color.White, new Vector3(r, h, r), Mathf.Euler(0f, x, 0f));
+        }
+        Mesh cloud = Mesh.Shared("demo-cloud", static () => new MeshBuilder()
+            .AddSphere(Vector3.Zero, 2.2f, Color.White, 9, 6)
+            .AddSphere(new Vector3(2.3f, -0.5f, 0.3f), 1.6f, Color.White, 8, 5)
+            .AddSphere(new Vector3(-2.2f, -0.6f, -0.2f), 1.5f, Color.White, 8, 5)
+            .AddSphere(new Vector3(0.7f, 1f, 0f), 1.4f, Color.White, 8, 5)
+            .Facet()
+            .ToMesh("Cloud"));
+        (float x, float y, float z, float s)[] clouds = { (-16f, 22f, 60f, 1.4f), (15f, 27f, 85f, 1.8f), (-4f, 31f, 115f, 2.2f), (26f, 20f, 55f, 1.1f) };
+        foreach ((float x, float y, float z, float size) in clouds)
+        {
+            GameObject c = Solid("Cloud", cloud, new Vector3(x, y, z), Color.White, new Vector3(size, size * 0.7f, size));
+            c.GetComponent<MeshRenderer>()!.material!.Emission = new Color(0.3f, 0.3f, 0.32f);
         }
 
         var pivot = new GameObject("Plane Pivot");

@@ -3,6 +3,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Skylane.Engine.Raylib;
 
+/// <summary>Fills a buffer of interleaved stereo samples.</summary>
+public delegate void AudioFill(Span<float> interleavedStereo);
+
 /// <summary>
 /// Streams the engine's mixer to the sound device: every time raylib has played one sub-buffer, exactly
 /// <see cref="FramesPerBuffer"/> stereo frames are mixed and queued. Without a device the game runs silent.
@@ -12,8 +15,15 @@ public sealed unsafe class AudioOutput : IDisposable
     public const int FramesPerBuffer = 2048;
 
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];
+    private readonly AudioFill _fill;
     private AudioStream _stream;
     private bool _open;
+
+    /// <param name="fill">Source of the samples; the engine's mixer when not given.</param>
+    public AudioOutput(AudioFill? fill = null)
+    {
+        _fill = fill ?? AudioMixer.Instance.Render;
+    }
 
     public bool IsOpen => _open;
 
@@ -38,7 +48,7 @@ public sealed unsafe class AudioOutput : IDisposable
     {
         for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(_stream); i++)
         {
-            AudioMixer.Instance.Render(_buffer);
+            _fill(_buffer);
             fixed (float* data = _buffer)
             {
                 RL.UpdateAudioStream(_stream, data, FramesPerBuffer);

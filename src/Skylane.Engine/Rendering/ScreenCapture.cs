@@ -7,7 +7,6 @@ namespace Skylane.Engine;
 public static class ScreenCapture
 {
     private static readonly Queue<string> Pending = new();
-    private static bool _warned;
 
     /// <summary>Set by a host that can read back what it drew.</summary>
     public static bool IsSupported { get; set; }
@@ -17,11 +16,7 @@ public static class ScreenCapture
     {
         if (!IsSupported)
         {
-            if (!_warned)
-            {
-                _warned = true;
-                Log.Warning($"Screen capture is not available without a window; \"{path}\" was not written");
-            }
+            Log.Warning($"Screen capture is not available without a window; \"{path}\" was not written");
             return;
         }
         Pending.Enqueue(Path.GetFullPath(path));

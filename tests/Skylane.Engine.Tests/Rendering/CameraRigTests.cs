@@ -126,6 +126,37 @@ public sealed class CameraRigTests
         Assert.True(Mathf.Approximately(r.Camera.Transform.Position, new Vector3(-10f, 4f, -10f)));
     }
 
+    private sealed class LateMover : Behaviour
+    {
+        public Transform? target;
+
+        protected internal override void LateUpdate() => target!.Position += new Vector3(0f, 0f, 1f);
+    }
+
+    [Fact]
+    public void The_camera_follows_targets_moved_in_late_update_within_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        Rigs r = Build(host, Vector3.Zero);
+        var mover = new GameObject("mover").AddComponent<LateMover>();
+        mover.target = r.Target.Transform;
+        host.RunFrames(5);
+        Assert.Equal(r.Target.Transform.Position.Z - 10f, r.Camera.Transform.Position.Z, 4);
+    }
+
+    [Fact]
+    public void A_rig_whose_target_was_destroyed_keeps_its_last_placement()
+    {
+        using var host = new HeadlessHost();
+        Rigs r = Build(host, Vector3.Zero);
+        r.Target.Transform.Position = new Vector3(0f, 0f, 30f);
+        host.RunFrame();
+        Vector3 before = r.Camera.Transform.Position;
+        EngineObject.Destroy(r.Target);
+        host.RunFrames(3);
+        Assert.Equal(before, r.Camera.Transform.Position);
+    }
+
     [Fact]
     public void Of_several_active_rigs_the_highest_priority_drives_the_camera()
     {
