@@ -41,6 +41,7 @@ public static class Program
             return 2;
         }
         DemoScene.Register();
+        GameSetup.Install();
         string scene = options.Scene ?? FirstScene;
         if (!SceneManager.IsRegistered(scene))
         {

@@ -5,6 +5,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace Skylane.Engine.Raylib;
 
+
 /// <summary>
 /// Draws a scene's 3D world from its main camera: the sky, then every visible opaque surface in one draw, then
 /// see-through surfaces sorted back to front in a second, then particles as camera-facing quads. Each renderer
@@ -349,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;

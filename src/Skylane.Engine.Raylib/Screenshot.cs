@@ -3,6 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Skylane.Engine.Raylib;
 
+
 /// <summary>Reads back the frame drawn so far and writes it as an RGB PNG.</summary>
 public static class Screenshot
 {
@@ -17,7 +18,7 @@ public static class Screenshot
                 Directory.CreateDirectory(dir);
             }
             Rlgl.DrawRenderBatchActive();
-            Image image = RL.LoadImageFromScreen();
+            Raylib_cs.Image image = RL.LoadImageFromScreen();
             try
             {
                 RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -48,7 +49,7 @@ public static class Screenshot
             return -1;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        Image image = RL.LoadImage(path);
+        Raylib_cs.Image image = RL.LoadImage(path);
         if (image.Data == null)
         {
             return -1;

@@ -8,6 +8,9 @@ public class Chunk : Behaviour
 {
     public float chunkLength;
 
+    /// <summary>Course sections shown since start (side scenery is not counted), for run reports.</summary>
+    public static long ShownCount { get; private set; }
+
     protected override void OnEnable() => GameObject.BroadcastMessage("OnShowChunk");
 
     public Chunk ShowChunk()
@@ -17,6 +20,7 @@ public class Chunk : Behaviour
         {
             return this;
         }
+        ShownCount++;
         Log.Info("hi");
         const string key = "amountShowedChunks";
         if (PreferenceStore.HasKey(key))
