@@ -1,0 +1,158 @@
+using System.Globalization;
+
+namespace Skylane.Desktop;
+
+/// <summary>The executable's options, parsed strictly: an unknown or malformed option is an error.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Skylane [options]
+          (no options)       open the window and run the first scene
+          --headless         no window, GPU or sound; frames are stepped with --fixed-dt
+          --fixed-dt DT      frame time of a headless run, seconds (default 1/60)
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game time
+          --screenshot PATH  write a PNG of the last frame before exiting (windowed)
+          --data-dir DIR     keep saves, preferences, cache and the log in DIR
+          --scene NAME       start in the scene NAME instead of the first scene
+          --autoplay         let the built-in player play
+          --check-png PATH   print the number of distinct colours of a PNG; fail if it is blank
+          --help             print this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public float FixedDt { get; private set; } = 1f / 60f;
+
+    public int? Frames { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public string? CheckPng { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>True when the run ends by itself (a frame or time limit).</summary>
+    public bool Bounded => Frames is not null || Seconds is not null;
+
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        bool fixedDtGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    break;
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--frames":
+                {
+                    string? v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--frames needs a whole number of frames greater than 0";
+                        return c;
+                    }
+                    c.Frames = n;
+                    break;
+                }
+                case "--seconds":
+                {
+                    string? v = Value();
+                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                    {
+                        error = "--seconds needs a number of seconds greater than 0";
+                        return c;
+                    }
+                    c.Seconds = s;
+                    break;
+                }
+                case "--fixed-dt":
+                {
+                    string? v = Value();
+                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                    {
+                        error = "--fixed-dt needs a frame time in seconds, greater than 0 and at most 1";
+                        return c;
+                    }
+                    c.FixedDt = dt;
+                    fixedDtGiven = true;
+                    break;
+                }
+                case "--screenshot":
+                    c.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(c.Screenshot))
+                    {
+                        error = "--screenshot needs a file path";
+                        return c;
+                    }
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.DataDir))
+                    {
+                        error = "--data-dir needs a folder path";
+                        return c;
+                    }
+                    break;
+                case "--scene":
+                    c.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(c.Scene))
+                    {
+                        error = "--scene needs a scene name";
+                        return c;
+                    }
+                    break;
+                case "--check-png":
+                    c.CheckPng = Value();
+                    if (string.IsNullOrWhiteSpace(c.CheckPng))
+                    {
+                        error = "--check-png needs a file path";
+                        return c;
+                    }
+                    break;
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return c;
+            }
+        }
+        if (c.Headless && c.Screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless";
+        }
+        else if (c.Headless && !c.Bounded)
+        {
+            error = "--headless needs --frames or --seconds to know when to stop";
+        }
+        else if (fixedDtGiven && !c.Headless)
+        {
+            error = "--fixed-dt applies to --headless runs only";
+        }
+        return c;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skylane.Engine.Raylib;
+
+/// <summary>
+/// Reads raylib's device state once per frame and queues the changes into the engine's <see cref="InputSystem"/>:
+/// keys, typed characters, the mouse (in pixels with y growing upwards) and touch points.
+/// </summary>
+internal sealed class DeviceInput
+{
+    private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly int[] _touchIds = new int[Touchscreen.MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[Touchscreen.MaxTouches];
+    private readonly int[] _nextIds = new int[Touchscreen.MaxTouches];
+    private readonly Vector2[] _nextPositions = new Vector2[Touchscreen.MaxTouches];
+    private int _touchCount;
+    private Vector2 _mouse = new(float.NaN, float.NaN);
+    private bool _left;
+    private bool _right;
+
+    /// <summary>
+    /// Whether to read touch points. Off on desktops: there raylib reports the left mouse button as touch point 0,
+    /// and both schemes of the game's input map are live at once, so a click would count twice.
+    /// </summary>
+    public bool ReadTouch { get; set; }
+
+    public void Poll(InputSystem input, int width, int height)
+    {
+        input.ScreenSize = new Vector2(width, height);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = RL.IsKeyDown(KeyMap[i].raylib);
+            if (down != _keyDown[i])
+            {
+                _keyDown[i] = down;
+                input.QueueKey(KeyMap[i].key, down);
+            }
+        }
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+        {
+            if (c <= char.MaxValue && !char.IsControl((char)c))
+            {
+                input.QueueText((char)c);
+            }
+        }
+
+        Vector2 raw = RL.GetMousePosition();
+        var mouse = new Vector2(raw.X, height - raw.Y);
+        if (mouse != _mouse)
+        {
+            _mouse = mouse;
+            input.QueueMouseMove(mouse);
+        }
+        bool left = RL.IsMouseButtonDown(MouseButton.Left);
+        if (left != _left)
+        {
+            _left = left;
+            input.QueueMouseButton(left);
+        }
+        bool right = RL.IsMouseButtonDown(MouseButton.Right);
+        if (right != _right)
+        {
+            _right = right;
+            input.QueueMouseButton(right, right: true);
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.QueueScroll(wheel);
+        }
+        if (ReadTouch)
+        {
+            PollTouches(input, height);
+        }
+    }
+
+    private void PollTouches(InputSystem input, int height)
+    {
+        int count = Math.Min(RL.GetTouchPointCount(), Touchscreen.MaxTouches);
+        for (int i = 0; i < count; i++)
+        {
+            _nextIds[i] = RL.GetTouchPointId(i);
+            Vector2 p = RL.GetTouchPosition(i);
+            _nextPositions[i] = new Vector2(p.X, height - p.Y);
+        }
+        for (int i = 0; i < _touchCount; i++)
+        {
+            int at = IndexOf(_nextIds, count, _touchIds[i]);
+            if (at < 0)
+            {
+                input.QueueTouch(_touchIds[i], _touchPositions[i], TouchPhase.Ended);
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int before = IndexOf(_touchIds, _touchCount, _nextIds[i]);
+            if (before < 0)
+            {
+                input.QueueTouch(_nextIds[i], _nextPositions[i], TouchPhase.Began);
+            }
+            else if (_touchPositions[before] != _nextPositions[i])
+            {
+                input.QueueTouch(_nextIds[i], _nextPositions[i], TouchPhase.Moved);
+            }
+        }
+        Array.Copy(_nextIds, _touchIds, count);
+        Array.Copy(_nextPositions, _touchPositions, count);
+        _touchCount = count;
+    }
+
+    private static int IndexOf(int[] ids, int count, int id)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (ids[i] == id)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (Key k = Key.A; k <= Key.Z; k++)
+        {
+            map.Add((k, KeyboardKey.A + (k - Key.A)));
+        }
+        for (Key k = Key.Digit0; k <= Key.Digit9; k++)
+        {
+            map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
+        }
+        map.Add((Key.Space, KeyboardKey.Space));
+        map.Add((Key.Enter, KeyboardKey.Enter));
+        map.Add((Key.Escape, KeyboardKey.Escape));
+        map.Add((Key.Backspace, KeyboardKey.Backspace));
+        map.Add((Key.Tab, KeyboardKey.Tab));
+        map.Add((Key.Delete, KeyboardKey.Delete));
+        map.Add((Key.LeftArrow, KeyboardKey.Left));
+        map.Add((Key.RightArrow, KeyboardKey.Right));
+        map.Add((Key.UpArrow, KeyboardKey.Up));
+        map.Add((Key.DownArrow, KeyboardKey.Down));
+        map.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        map.Add((Key.RightShift, KeyboardKey.RightShift));
+        map.Add((Key.LeftCtrl, KeyboardKey.LeftControl));
+        map.Add((Key.RightCtrl, KeyboardKey.RightControl));
+        map.Add((Key.F11, KeyboardKey.F11));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,534 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Skylane.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene's 3D world from its main camera: the sky, then every visible opaque surface in one draw, then
+/// see-through surfaces sorted back to front in a second, then particles as camera-facing quads. Each renderer
+/// keeps its triangles baked in world space (position, normal, colour × material, glow) and re-bakes only when
+/// its transform, mesh or material changed; a frame copies the baked triangles of what survives frustum culling
+/// into one stream and uploads it once.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int GlByte = 0x1400;
+    private const int GlUnsignedByte = 0x1401;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private Shader _shader;
+    private int _locViewProjection, _locCamera, _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFog;
+    private readonly StreamBuffer[] _streams = new StreamBuffer[2];
+    private int _streamIndex;
+    private GpuVertex[] _stream = new GpuVertex[1 << 16];
+    private int _streamCount;
+    private float[] _sortKeys = new float[256];
+    private Renderer[] _sortItems = new Renderer[256];
+    private Texture2D _particleTexture;
+    private bool _loaded;
+
+    /// <summary>Renderers drawn in the last frame, after culling.</summary>
+    public int DrawnRenderers { get; private set; }
+
+    /// <summary>Triangles uploaded in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    public int DrawnParticles { get; private set; }
+
+    /// <summary>Compile the shader and make the GPU buffers; needs an open window.</summary>
+    public void Load()
+    {
+        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("the lighting shader did not compile (see the raylib log above)");
+        }
+        _locViewProjection = Uniform("uViewProjection");
+        _locCamera = Uniform("uCameraPosition");
+        _locSunDirection = Uniform("uSunDirection");
+        _locSunColor = Uniform("uSunColor");
+        _locAmbientSky = Uniform("uAmbientSky");
+        _locAmbientGround = Uniform("uAmbientGround");
+        _locFogColor = Uniform("uFogColor");
+        _locFog = Uniform("uFog");
+        for (int i = 0; i < _streams.Length; i++)
+        {
+            _streams[i] = new StreamBuffer(_shader, _stream.Length);
+        }
+        _particleTexture = MakeParticleTexture();
+        _loaded = true;
+    }
+
+    private int Uniform(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draw <paramref name="scene"/> into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        if (!_loaded)
+        {
+            throw new InvalidOperationException("SceneRenderer.Load was not called");
+        }
+        Camera? camera = Camera.Main;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRl(Color.Black));
+            DrawnRenderers = 0;
+            DrawnTriangles = 0;
+            DrawnParticles = 0;
+            return;
+        }
+        float aspect = width / (float)height;
+        Matrix4x4 view = camera.ViewMatrix;
+        Matrix4x4 projection = camera.ProjectionMatrix(aspect);
+        Matrix4x4 viewProjection = view * projection;
+        Vector3 cameraPosition = camera.Transform.Position;
+
+        DrawBackground(camera, width, height);
+        Rlgl.DrawRenderBatchActive();
+
+        Frustum frustum = Frustum.FromViewProjection(viewProjection);
+        int opaqueCount = CollectSurfaces(scene, camera, frustum, view, out int transparentStart);
+        int vertexTotal = _streamCount;
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Meshes wind clockwise as seen from their front in this left-handed world; that is OpenGL's back face.
+        Rlgl.SetCullFace(CullFront);
+        if (vertexTotal > 0)
+        {
+            StreamBuffer buffer = _streams[_streamIndex];
+            _streamIndex = (_streamIndex + 1) % _streams.Length;
+            buffer.Upload(_stream, vertexTotal, _shader);
+            Rlgl.EnableShader(_shader.Id);
+            SetUniforms(viewProjection, cameraPosition);
+            Rlgl.EnableVertexArray(buffer.Vao);
+            if (opaqueCount > 0)
+            {
+                Rlgl.DrawVertexArray(0, opaqueCount);
+            }
+            if (vertexTotal > transparentStart)
+            {
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                Rlgl.DrawVertexArray(transparentStart, vertexTotal - transparentStart);
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+        DrawnTriangles = vertexTotal / 3;
+
+        DrawParticles(scene, camera, view, projection, frustum);
+
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawBackground(Camera camera, int width, int height)
+    {
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRl(camera.backgroundColor));
+            return;
+        }
+        Raylib_cs.Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizonColor));
+        // The horizon is where a far point straight ahead, level with the camera, lands on screen.
+        Vector3 forward = camera.Transform.Forward;
+        var level = new Vector3(forward.X, 0f, forward.Z);
+        float horizonY = height * 0.5f;
+        if (level.LengthSquared() > 1e-6f)
+        {
+            Vector3 far = camera.Transform.Position + Vector3.Normalize(level) * (camera.farClipPlane * 0.5f);
+            horizonY = height - camera.WorldToScreenPoint(far, new Vector2(width, height)).Y;
+        }
+        else if (forward.Y < 0f)
+        {
+            horizonY = -1f;
+        }
+        int h = (int)Math.Clamp(horizonY, -1f, height + 1f);
+        if (h > 0)
+        {
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+        }
+        if (h < height)
+        {
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), ToRl(RenderSettings.SkyHorizonColor), ToRl(RenderSettings.SkyBottomColor));
+        }
+    }
+
+    /// <summary>Fill the stream: opaque surfaces first, then see-through ones back to front. Returns the opaque vertex count.</summary>
+    private int CollectSurfaces(Scene scene, Camera camera, in Frustum frustum, in Matrix4x4 view, out int transparentStart)
+    {
+        _streamCount = 0;
+        int transparent = 0;
+        int drawn = 0;
+        List<Renderer> renderers = scene.Registry<Renderer>().Items;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (r is not MeshRenderer { mesh: not null } mr || !camera.SeesLayer(r.GameObject.Layer))
+            {
+                continue;
+            }
+            Bounds bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds))
+            {
+                continue;
+            }
+            drawn++;
+            if (r.SharedMaterial.IsTransparent)
+            {
+                if (transparent == _sortKeys.Length)
+                {
+                    Array.Resize(ref _sortKeys, transparent * 2);
+                    Array.Resize(ref _sortItems, transparent * 2);
+                }
+                // Farthest first: sort ascending on the negated depth.
+                _sortKeys[transparent] = -Vector3.Transform(bounds.Center, view).Z;
+                _sortItems[transparent] = r;
+                transparent++;
+                continue;
+            }
+            Append(BakedSurface.Of(mr));
+        }
+        int opaque = _streamCount;
+        transparentStart = opaque;
+        if (transparent > 0)
+        {
+            Array.Sort(_sortKeys, _sortItems, 0, transparent);
+            for (int i = 0; i < transparent; i++)
+            {
+                Append(BakedSurface.Of((MeshRenderer)_sortItems[i]));
+                _sortItems[i] = null!;
+            }
+        }
+        DrawnRenderers = drawn;
+        return opaque;
+    }
+
+    private void Append(BakedSurface surface)
+    {
+        int n = surface.Count;
+        if (_streamCount + n > _stream.Length)
+        {
+            int size = _stream.Length;
+            while (size < _streamCount + n)
+            {
+                size *= 2;
+            }
+            Array.Resize(ref _stream, size);
+        }
+        Array.Copy(surface.Vertices, 0, _stream, _streamCount, n);
+        _streamCount += n;
+    }
+
+    private void SetUniforms(in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
+        Light? sun = Light.Sun;
+        Vector3 sunDirection = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Direction);
+        Color sunColor = sun is null ? new Color(0f, 0f, 0f) : sun.color * sun.intensity;
+        SetVec3(_locCamera, cameraPosition);
+        SetVec3(_locSunDirection, sunDirection);
+        SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
+        SetVec3(_locAmbientSky, Rgb(RenderSettings.AmbientSkyColor));
+        SetVec3(_locAmbientGround, Rgb(RenderSettings.AmbientGroundColor));
+        SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
+        float range = MathF.Max(1e-3f, RenderSettings.FogEnd - RenderSettings.FogStart);
+        Vector2 fog = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, 1f / range) : Vector2.Zero;
+        Rlgl.SetUniform(_locFog, &fog, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private void DrawParticles(Scene scene, Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum)
+    {
+        List<ParticleSystem> systems = scene.Registry<ParticleSystem>().Items;
+        int drawn = 0;
+        bool any = false;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i].ParticleCount > 0)
+            {
+                any = true;
+                break;
+            }
+        }
+        if (!any)
+        {
+            DrawnParticles = 0;
+            return;
+        }
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Vector3 right = camera.Transform.Right;
+        Vector3 up = camera.Transform.Up;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int s = 0; s < systems.Count; s++)
+            {
+                ParticleSystem ps = systems[s];
+                if (ps.additive != additive || ps.ParticleCount == 0 || !camera.SeesLayer(ps.GameObject.Layer))
+                {
+                    continue;
+                }
+                bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
+                Matrix4x4 toWorld = ps.SimulationToWorld;
+                ReadOnlySpan<Particle> particles = ps.Particles;
+                for (int i = 0; i < particles.Length; i++)
+                {
+                    ref readonly Particle p = ref particles[i];
+                    Vector3 center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                    float half = ps.SizeOf(p) * 0.5f;
+                    if (!frustum.Intersects(new Bounds(center, new Vector3(half * 2f))))
+                    {
+                        continue;
+                    }
+                    Color c = ps.ColorOf(p);
+                    Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+                    Vector3 a = center + (-right - up) * half;
+                    Vector3 b = center + (right - up) * half;
+                    Vector3 d = center + (right + up) * half;
+                    Vector3 e = center + (-right + up) * half;
+                    Rlgl.TexCoord2f(0f, 1f);
+                    Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                    Rlgl.TexCoord2f(1f, 1f);
+                    Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                    Rlgl.TexCoord2f(1f, 0f);
+                    Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                    Rlgl.TexCoord2f(0f, 0f);
+                    Rlgl.Vertex3f(e.X, e.Y, e.Z);
+                    drawn++;
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        DrawnParticles = drawn;
+    }
+
+    private static Texture2D MakeParticleTexture()
+    {
+        const int size = 32;
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f;
+                float dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float alpha = Mathf.Clamp01((1f - d) * 3f);
+                int o = (y * size + x) * 4;
+                pixels[o] = 255;
+                pixels[o + 1] = 255;
+                pixels[o + 2] = 255;
+                pixels[o + 3] = (byte)(alpha * 255f);
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    internal static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
+
+    internal static RlColor ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    public void Dispose()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        foreach (StreamBuffer s in _streams)
+        {
+            s.Dispose();
+        }
+        Raylib_cs.Raylib.UnloadTexture(_particleTexture);
+        Raylib_cs.Raylib.UnloadShader(_shader);
+        _loaded = false;
+    }
+
+    /// <summary>A vertex array and a growable dynamic vertex buffer.</summary>
+    private sealed class StreamBuffer : IDisposable
+    {
+        private int _capacity;
+
+        public StreamBuffer(Shader shader, int capacity)
+        {
+            Create(shader, capacity);
+        }
+
+        public uint Vao { get; private set; }
+
+        public uint Vbo { get; private set; }
+
+        private void Create(Shader shader, int capacity)
+        {
+            _capacity = capacity;
+            Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            Vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(GpuVertex), true);
+            Attribute(shader, "aPosition", 3, GlFloat, false, 0);
+            Attribute(shader, "aNormal", 4, GlByte, true, 12);
+            Attribute(shader, "aColor", 4, GlUnsignedByte, true, 16);
+            Attribute(shader, "aEmission", 4, GlUnsignedByte, true, 20);
+            Rlgl.DisableVertexArray();
+        }
+
+        private static void Attribute(Shader shader, string name, int size, int type, bool normalized, int offset)
+        {
+            int location = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, name);
+            if (location < 0)
+            {
+                return;
+            }
+            Rlgl.SetVertexAttribute((uint)location, size, type, normalized, sizeof(GpuVertex), offset);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
+
+        public void Upload(GpuVertex[] vertices, int count, Shader shader)
+        {
+            if (count > _capacity)
+            {
+                Dispose();
+                int size = _capacity;
+                while (size < count)
+                {
+                    size *= 2;
+                }
+                Create(shader, size);
+            }
+            fixed (GpuVertex* data = vertices)
+            {
+                Rlgl.UpdateVertexBuffer(Vbo, data, count * sizeof(GpuVertex), 0);
+            }
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadVertexArray(Vao);
+            Rlgl.UnloadVertexBuffer(Vbo);
+        }
+    }
+}
+
+/// <summary>One world-space vertex as the lighting shader reads it: 24 bytes.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct GpuVertex
+{
+    public Vector3 Position;
+    public uint Normal;
+    public uint Color;
+    public uint Emission;
+}
+
+/// <summary>A renderer's triangles baked into world space, kept on the renderer until something changes.</summary>
+internal sealed class BakedSurface
+{
+    public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
+    public int Count;
+    private int _transformVersion = -1;
+    private Mesh? _mesh;
+    private int _meshVersion = -1;
+    private Material? _material;
+    private int _materialVersion = -1;
+
+    public static BakedSurface Of(MeshRenderer renderer)
+    {
+        var baked = renderer.BackendData as BakedSurface;
+        if (baked is null)
+        {
+            baked = new BakedSurface();
+            renderer.BackendData = baked;
+        }
+        baked.Refresh(renderer);
+        return baked;
+    }
+
+    private void Refresh(MeshRenderer renderer)
+    {
+        Mesh mesh = renderer.mesh!;
+        Material material = renderer.SharedMaterial;
+        Transform t = renderer.Transform;
+        if (t.Version == _transformVersion && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion
+            && ReferenceEquals(material, _material) && material.Version == _materialVersion)
+        {
+            return;
+        }
+        _transformVersion = t.Version;
+        _mesh = mesh;
+        _meshVersion = mesh.Version;
+        _material = material;
+        _materialVersion = material.Version;
+        Bake(mesh, material, t.LocalToWorldMatrix);
+    }
+
+    private void Bake(Mesh mesh, Material material, Matrix4x4 world)
+    {
+        int[] tris = mesh.Triangles;
+        if (Vertices.Length < tris.Length)
+        {
+            Vertices = new GpuVertex[tris.Length];
+        }
+        Count = tris.Length;
+        Matrix4x4.Invert(world, out Matrix4x4 inverse);
+        Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
+        bool mirrored = world.GetDeterminant() < 0f;
+        Color tint = material.Color;
+        Color glow = material.Emission;
+        uint emission = Pack(glow.R, glow.G, glow.B, material.Unlit ? 1f : 0f);
+        Vector3[] positions = mesh.Vertices;
+        Vector3[] normals = mesh.Normals;
+        Color[] colors = mesh.Colors;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                // A mirroring transform flips the winding; swapping two corners restores it.
+                int corner = mirrored && k > 0 ? 3 - k : k;
+                int v = tris[i + corner];
+                ref GpuVertex g = ref Vertices[i + k];
+                g.Position = Vector3.Transform(positions[v], world);
+                Vector3 n = Vector3.TransformNormal(normals[v], normalMatrix);
+                float len = n.Length();
+                g.Normal = PackNormal(len > 1e-12f ? n / len : Vector3.UnitY);
+                Color c = colors[v] * tint;
+                g.Color = Pack(c.R, c.G, c.B, c.A);
+                g.Emission = emission;
+            }
+        }
+    }
+
+    private static uint Pack(float r, float g, float b, float a) =>
+        SceneRenderer.Byte(r) | ((uint)SceneRenderer.Byte(g) << 8) | ((uint)SceneRenderer.Byte(b) << 16) | ((uint)SceneRenderer.Byte(a) << 24);
+
+    private static uint PackNormal(Vector3 n) =>
+        (uint)(byte)(sbyte)MathF.Round(n.X * 127f) | ((uint)(byte)(sbyte)MathF.Round(n.Y * 127f) << 8) | ((uint)(byte)(sbyte)MathF.Round(n.Z * 127f) << 16);
+}
