@@ -40,6 +40,7 @@ public static class Program
         {
             return 2;
         }
+        OpenLog();
         DemoScene.Register();
         GameSetup.Install();
         string scene = options.Scene ?? FirstScene;
@@ -63,6 +64,18 @@ public static class Program
         }
     }
 
+    private static void OpenLog()
+    {
+        try
+        {
+            Log.OpenFile(Paths.LogPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Skylane: no log file this run: {ex.Message}");
+        }
+    }
+
     private static bool UseDataDirectory(string dir)
     {
         try
@@ -70,7 +83,6 @@ public static class Program
             string full = Path.GetFullPath(dir);
             Directory.CreateDirectory(full);
             Paths.UseDataDirectory(full);
-            Log.OpenFile(Path.Combine(full, "Skylane.log"));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

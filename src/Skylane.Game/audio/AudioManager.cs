@@ -43,14 +43,25 @@ public class AudioManager : Behaviour
         playerMotorAudioSource!.loop = true;
         playerMotorAudioSource.clip = playerMotor;
 
-        if (AudioPreferences.TryGetFloat(MusicSliderKey, out float music))
+        musicVolume = StoredVolume(MusicSliderKey, musicVolume);
+        soundVolume = StoredVolume(SoundSliderKey, soundVolume);
+    }
+
+    /// <summary>The slider value stored under <paramref name="key"/>, or <paramref name="current"/> when there is none.</summary>
+    private static float StoredVolume(string key, float current)
+    {
+        if (!PreferenceStore.HasKey(key))
         {
-            musicVolume = music;
+            return current;
         }
-        if (AudioPreferences.TryGetFloat(SoundSliderKey, out float sound))
+        // A key holding another type reads as the current value.
+        float stored = PreferenceStore.GetFloat(key, current);
+        if (!float.IsFinite(stored))
         {
-            soundVolume = sound;
+            Log.Warning($"Stored volume \"{key}\" is not a number; keeping {current}");
+            return current;
         }
+        return Math.Clamp(stored, 0f, 1f);
     }
 
     /// <summary>Cross-fade to <paramref name="musicClip"/> over <paramref name="transitionTime"/> seconds; <paramref name="volume"/> is not used.</summary>

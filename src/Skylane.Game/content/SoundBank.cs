@@ -43,6 +43,7 @@ public sealed class SoundBank
         Congratulations = fanfare!;
         Music = music!;
         SynthesisMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Log.Info($"Sounds synthesized in {SynthesisMilliseconds:0} ms");
     }
 
     /// <summary>The bank made once for the whole application.</summary>

@@ -17,16 +17,19 @@ public sealed class AudioManagerTests : IDisposable
     private AudioManager _manager = null!;
     private AudioSource _motor = null!;
 
+    private readonly string _folder = Directory.CreateTempSubdirectory("skylane-audio-").FullName;
+
     public AudioManagerTests()
     {
         _mixer.SampleRate = Rate;
         _mixer.MasterVolume = 1f;
-        AudioPreferences.Values.Clear();
+        PreferenceStore.UseFile(Path.Combine(_folder, PreferenceStore.FileName));
     }
 
     public void Dispose()
     {
-        AudioPreferences.Values.Clear();
+        PreferenceStore.UseFile(null);
+        Directory.Delete(_folder, recursive: true);
         _mixer.SampleRate = 44100;
         AudioManager.instance = null;
         _host.Dispose();
@@ -38,11 +41,11 @@ public sealed class AudioManagerTests : IDisposable
     {
         if (music is { } m)
         {
-            AudioPreferences.Values[AudioManager.MusicSliderKey] = m;
+            PreferenceStore.SetFloat(AudioManager.MusicSliderKey, m);
         }
         if (sound is { } s)
         {
-            AudioPreferences.Values[AudioManager.SoundSliderKey] = s;
+            PreferenceStore.SetFloat(AudioManager.SoundSliderKey, s);
         }
     }
 
@@ -114,6 +117,22 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(soundVolume, _manager.soundVolume);
         Assert.Equal(1f, _manager.sfxSource!.volume);
         Assert.Equal(1f, _motor.volume);
+    }
+
+    [Fact]
+    public void Unusable_stored_volumes_keep_the_defaults_or_are_held_in_range()
+    {
+        PreferenceStore.SetInt(AudioManager.MusicSliderKey, 1);
+        PreferenceStore.SetFloat(AudioManager.SoundSliderKey, float.NaN);
+        Load();
+        Assert.Equal(1f, _manager.musicVolume);
+        Assert.Equal(1f, _manager.soundVolume);
+
+        PreferenceStore.SetFloat(AudioManager.MusicSliderKey, 4f);
+        PreferenceStore.SetFloat(AudioManager.SoundSliderKey, -2f);
+        Load();
+        Assert.Equal(1f, _manager.musicVolume);
+        Assert.Equal(0f, _manager.soundVolume);
     }
 
     [Fact]
