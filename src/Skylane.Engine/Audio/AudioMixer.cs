@@ -100,6 +100,20 @@ public sealed class AudioMixer
         }
     }
 
+    private double _pendingFrames;
+
+    /// <summary>
+    /// Without a sound device, play <paramref name="seconds"/> of sound into nowhere, so sources run their
+    /// course (one-shots end, loops go round) exactly as they would on a device.
+    /// </summary>
+    public void AdvanceSeconds(double seconds)
+    {
+        _pendingFrames += seconds * _sampleRate;
+        int frames = (int)_pendingFrames;
+        _pendingFrames -= frames;
+        Advance(frames);
+    }
+
     /// <summary>Move every source on by <paramref name="frames"/> frames without an output device (the mix is discarded, or recorded).</summary>
     public void Advance(int frames)
     {

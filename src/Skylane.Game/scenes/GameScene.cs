@@ -56,6 +56,8 @@ public static class GameScene
         camera.farClipPlane = 260f;
         camera.clearFlags = CameraClearFlags.Sky;
         mainCamera.AddComponent<AudioListener>();
+        // The music is a 3D sound: kept at the listener, it never fades with distance.
+        audioObject.Transform.SetParent(mainCamera.Transform, false);
 
         PlayerInput plane = BuildPlane(out AudioSource motor, out Renderer planeRenderer);
         audio.playerMotorAudioSource = motor;
