@@ -32,6 +32,9 @@ public sealed class UiRenderer : IDisposable
 
     public FontProvider Fonts { get; }
 
+    /// <summary>Triangles the last <see cref="Draw"/> emitted for shapes and icons (glyphs not counted).</summary>
+    public int LastShapeTriangles { get; private set; }
+
     public void Draw(Scene scene, int windowWidth, int windowHeight)
     {
         if (scene.IsUnloaded || windowWidth <= 0 || windowHeight <= 0)
@@ -48,6 +51,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         var screen = new Vector2(windowWidth, windowHeight);
+        _painter.Triangles = 0;
         try
         {
             for (int c = 0; c < _canvases.Count; c++)
@@ -74,6 +78,7 @@ public sealed class UiRenderer : IDisposable
         {
             _elements.Clear();
             _canvases.Clear();
+            LastShapeTriangles = _painter.Triangles;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
