@@ -114,6 +114,12 @@ public struct TouchState
     public bool WasPressedThisFrame;
     public bool WasReleasedThisFrame;
     public double StartTime;
+
+    /// <summary>The finger lifted this frame quickly and close to where it went down (see <see cref="InputSystem.TapMaxDuration"/>).</summary>
+    public bool Tapped;
+
+    /// <summary>The finger has moved farther than <see cref="InputSystem.TapMaxDistance"/> from its start since it went down.</summary>
+    public bool LeftTapRadius;
 }
 
 public sealed class Touchscreen : InputDevice
@@ -127,7 +133,10 @@ public sealed class Touchscreen : InputDevice
 
     public TouchState[] Touches { get; } = new TouchState[MaxTouches];
 
-    /// <summary>The first finger down, the one that drives the primary position.</summary>
+    /// <summary>
+    /// Slot 0, the primary finger. A finger takes the lowest free slot, so this is the first finger down, or the
+    /// next one to go down after it lifted.
+    /// </summary>
     public ref TouchState PrimaryTouch => ref Touches[0];
 
     internal void EndFrame()
@@ -136,6 +145,7 @@ public sealed class Touchscreen : InputDevice
         {
             Touches[i].WasPressedThisFrame = false;
             Touches[i].WasReleasedThisFrame = false;
+            Touches[i].Tapped = false;
         }
     }
 }

@@ -30,6 +30,12 @@ public sealed class InputSystem
     /// <summary>Window size in pixels, set by the backend; used to flip and scale pointer positions.</summary>
     public Vector2 ScreenSize { get; set; } = new(540f, 960f);
 
+    /// <summary>Longest press, in real seconds, that still counts as a tap of a finger.</summary>
+    public double TapMaxDuration { get; set; } = 0.25;
+
+    /// <summary>Farthest a finger may stray from where it went down, in pixels, for its release to count as a tap.</summary>
+    public float TapMaxDistance { get; set; } = 10f;
+
     /// <summary>Raised for each event after it has been applied to its device, during dispatch.</summary>
     public event Action<InputEvent>? EventApplied;
 
@@ -44,6 +50,7 @@ public sealed class InputSystem
 
     public void QueueScroll(float amount) => _queue.Add(new InputEvent(InputEventKind.Scroll, Key.None, false, new Vector2(amount, 0), 0));
 
+    /// <summary>Finger <paramref name="id"/> went down, moved or lifted at a window position in pixels, origin bottom left, y up.</summary>
     public void QueueTouch(int id, Vector2 position, TouchPhase phase) =>
         _queue.Add(new InputEvent(InputEventKind.Touch, Key.None, phase != TouchPhase.Ended, position, id) { Phase = phase });
 
@@ -59,8 +66,7 @@ public sealed class InputSystem
         _queue.Clear();
         for (int i = 0; i < _applying.Count; i++)
         {
-            InputEvent e = _applying[i];
-            Apply(e);
+            InputEvent e = Apply(_applying[i]);
             try
             {
                 EventApplied?.Invoke(e);
@@ -73,7 +79,7 @@ public sealed class InputSystem
         _applying.Clear();
     }
 
-    private void Apply(in InputEvent e)
+    private InputEvent Apply(in InputEvent e)
     {
         int frame = Time.FrameCount;
         switch (e.Kind)
@@ -104,13 +110,18 @@ public sealed class InputSystem
                 Mouse.Scroll += e.Position.X;
                 break;
             case InputEventKind.Touch:
-                ApplyTouch(e);
-                Touchscreen.LastUpdateFrame = frame;
-                break;
+                int slot = ApplyTouch(e);
+                if (slot >= 0)
+                {
+                    Touchscreen.LastUpdateFrame = frame;
+                }
+                return e with { TouchSlot = slot };
         }
+        return e;
     }
 
-    private void ApplyTouch(in InputEvent e)
+    /// <summary>Apply a finger event; the slot it went to, or -1 if it was dropped.</summary>
+    private int ApplyTouch(in InputEvent e)
     {
         TouchState[] touches = Touchscreen.Touches;
         int slot = -1;
@@ -126,7 +137,7 @@ public sealed class InputSystem
         {
             if (e.Phase != TouchPhase.Began)
             {
-                return;
+                return -1;
             }
             for (int i = 0; i < touches.Length; i++)
             {
@@ -138,7 +149,7 @@ public sealed class InputSystem
             }
             if (slot < 0)
             {
-                return;
+                return -1;
             }
         }
         ref TouchState t = ref touches[slot];
@@ -151,15 +162,29 @@ public sealed class InputSystem
                 t.Position = e.Position;
                 t.StartPosition = e.Position;
                 t.StartTime = Time.RealtimeSinceStartup;
+                t.LeftTapRadius = false;
+                t.Tapped = false;
                 break;
             case TouchPhase.Moved:
-                t.Position = e.Position;
+                MoveTouch(ref t, e.Position);
                 break;
             default:
-                t.Position = e.Position;
+                MoveTouch(ref t, e.Position);
                 t.IsPressed = false;
                 t.WasReleasedThisFrame = true;
+                t.Tapped = !t.LeftTapRadius && Time.RealtimeSinceStartup - t.StartTime <= TapMaxDuration;
                 break;
+        }
+        return slot;
+    }
+
+    private void MoveTouch(ref TouchState t, Vector2 position)
+    {
+        t.Position = position;
+        // Straying counts even if the finger comes back: a wiggle is not a tap.
+        if (Vector2.DistanceSquared(position, t.StartPosition) > TapMaxDistance * TapMaxDistance)
+        {
+            t.LeftTapRadius = true;
         }
     }
 
@@ -182,8 +207,17 @@ public enum InputEventKind
     Touch,
 }
 
-/// <summary>One queued device change.</summary>
+/// <summary>
+/// One queued device change. Positions are window pixels with the origin at the bottom left and y growing
+/// upwards (the backend flips the window system's y-down coordinates before queueing).
+/// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Key Key, bool Down, Vector2 Position, int Id)
 {
     public TouchPhase Phase { get; init; }
+
+    /// <summary>
+    /// Touch events as dispatched: the index in <see cref="Touchscreen.Touches"/> the finger occupies, or -1 when
+    /// the event was dropped (a move or lift of a finger that is not down, or no free slot).
+    /// </summary>
+    public int TouchSlot { get; init; }
 }

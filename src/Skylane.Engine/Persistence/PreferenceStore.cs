@@ -1,13 +1,385 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Skylane.Engine;
 
-/// <summary>The platform's key-value store of ints, floats and strings.</summary>
+/// <summary>
+/// The platform's key-value store of ints, floats and strings. Values live in memory; the whole store is
+/// written to one JSON file in <see cref="Paths.ConfigPath"/> at the end of every frame in which something
+/// changed and when the application quits. Reads never fail: a missing key, or a key holding another type,
+/// gives the default. A damaged file is kept aside and the store starts empty.
+/// </summary>
 public static class PreferenceStore
 {
-    internal static void FlushIfDirty()
+    public const string FileName = "preferences.json";
+    private const int FormatVersion = 1;
+    private const long MaximumFileBytes = 16 * 1024 * 1024;
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, Entry>? _entries;
+    private static string? _explicitFile;
+    private static string? _loadedFrom;
+    private static bool _dirty;
+    private static bool _lastWriteFailed;
+
+    private enum ValueKind : byte
     {
+        Int,
+        Float,
+        String,
     }
 
+    /// <summary>The file the store reads and writes.</summary>
+    public static string FilePath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _loadedFrom ?? ResolveFile();
+            }
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate)
+        {
+            return Entries.ContainsKey(key);
+        }
+    }
+
+    public static int GetInt(string key) => GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue)
+    {
+        lock (Gate)
+        {
+            return Entries.TryGetValue(key, out Entry e) && e.Kind == ValueKind.Int ? e.Int : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key) => GetFloat(key, 0f);
+
+    public static float GetFloat(string key, float defaultValue)
+    {
+        lock (Gate)
+        {
+            return Entries.TryGetValue(key, out Entry e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
+        }
+    }
+
+    public static string GetString(string key) => GetString(key, "");
+
+    public static string GetString(string key, string defaultValue)
+    {
+        lock (Gate)
+        {
+            return Entries.TryGetValue(key, out Entry e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
+
+    public static void SetString(string key, string value) =>
+        Set(key, new Entry(ValueKind.String, 0, 0f, value ?? throw new ArgumentNullException(nameof(value))));
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            if (Entries.Remove(key))
+            {
+                _dirty = true;
+            }
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            if (Entries.Count > 0)
+            {
+                Entries.Clear();
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Write the store now if anything is not on disk yet.</summary>
     public static void Save()
     {
+        lock (Gate)
+        {
+            if (_entries is not null && (_dirty || _lastWriteFailed))
+            {
+                Write();
+            }
+        }
+    }
+
+    /// <summary>Called by the frame loop at the end of every frame.</summary>
+    internal static void FlushIfDirty()
+    {
+        lock (Gate)
+        {
+            if (_dirty)
+            {
+                Write();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Read and write <paramref name="path"/> from now on (pending changes are first written to the old file).
+    /// Null goes back to the file in <see cref="Paths.ConfigPath"/>.
+    /// </summary>
+    public static void UseFile(string? path)
+    {
+        lock (Gate)
+        {
+            if (_dirty)
+            {
+                Write();
+            }
+            _explicitFile = path is null ? null : Path.GetFullPath(path);
+            Unload();
+        }
+    }
+
+    /// <summary>Forget what is in memory and read the file again, as a new process would.</summary>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            Unload();
+            _ = Entries;
+        }
+    }
+
+    /// <summary>The folders moved: the next access reads from the new place.</summary>
+    internal static void LocationChanged()
+    {
+        lock (Gate)
+        {
+            _explicitFile = null;
+            Unload();
+        }
+    }
+
+    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Dictionary<string, Entry> entries = Entries;
+            if (entries.TryGetValue(key, out Entry old) && old.SameAs(entry))
+            {
+                return;
+            }
+            entries[key] = entry;
+            _dirty = true;
+        }
+    }
+
+    private static void Unload()
+    {
+        _entries = null;
+        _loadedFrom = null;
+        _dirty = false;
+        _lastWriteFailed = false;
+    }
+
+    private static string ResolveFile() => _explicitFile ?? Path.Combine(Paths.ConfigPath, FileName);
+
+    private static Dictionary<string, Entry> Load()
+    {
+        string path = ResolveFile();
+        _loadedFrom = path;
+        _dirty = false;
+        _lastWriteFailed = false;
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return new Dictionary<string, Entry>(StringComparer.Ordinal);
+            }
+            if (info.Length > MaximumFileBytes)
+            {
+                return Damaged(path, $"{info.Length} bytes is more than a preferences file holds");
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Damaged(path, ex.Message);
+        }
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        {
+            return Damaged(path, ex.Message);
+        }
+    }
+
+    private static Dictionary<string, Entry> Damaged(string path, string reason)
+    {
+        string? keptAs = null;
+        try
+        {
+            keptAs = AtomicFile.KeepAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file '{path}' could not be moved aside: {ex.Message}");
+        }
+        string where = keptAs is null ? "" : $"; kept as '{keptAs}'";
+        Log.Warning($"Preferences file '{path}' is unreadable ({reason}){where}; starting with empty preferences");
+        return new Dictionary<string, Entry>(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, Entry> Parse(byte[] bytes)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the file is not a JSON object");
+        }
+        if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number
+            || version.GetInt32() != FormatVersion)
+        {
+            throw new FormatException("unknown format version");
+        }
+        if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("no \"values\" object");
+        }
+        foreach (JsonProperty property in values.EnumerateObject())
+        {
+            entries[property.Name] = ParseEntry(property);
+        }
+        return entries;
+    }
+
+    private static Entry ParseEntry(JsonProperty property)
+    {
+        JsonElement value = property.Value;
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"value of \"{property.Name}\" is not an object");
+        }
+        using JsonElement.ObjectEnumerator members = value.EnumerateObject();
+        if (!members.MoveNext())
+        {
+            throw new FormatException($"value of \"{property.Name}\" is empty");
+        }
+        JsonProperty typed = members.Current;
+        if (members.MoveNext())
+        {
+            throw new FormatException($"value of \"{property.Name}\" has more than one type");
+        }
+        JsonElement v = typed.Value;
+        switch (typed.Name)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                return new Entry(ValueKind.Int, i, 0f, null);
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
+                return new Entry(ValueKind.Float, 0, f, null);
+            case "float" when v.ValueKind == JsonValueKind.String
+                && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf)
+                && !float.IsFinite(nf):
+                return new Entry(ValueKind.Float, 0, nf, null);
+            case "string" when v.ValueKind == JsonValueKind.String:
+                return new Entry(ValueKind.String, 0, 0f, v.GetString()!);
+            default:
+                throw new FormatException($"value of \"{property.Name}\" is not an int, float or string");
+        }
+    }
+
+    private static void Write()
+    {
+        string path = _loadedFrom ?? ResolveFile();
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Serialize(_entries!));
+            _lastWriteFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not retried every frame: the next change or the save at quit tries again.
+            _lastWriteFailed = true;
+            Log.Warning($"Preferences could not be written to '{path}': {ex.Message}");
+        }
+        _dirty = false;
+    }
+
+    private static byte[] Serialize(Dictionary<string, Entry> entries)
+    {
+        var keys = new string[entries.Count];
+        entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", FormatVersion);
+            json.WriteStartObject("values");
+            foreach (string key in keys)
+            {
+                Entry e = entries[key];
+                json.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case ValueKind.Int:
+                        json.WriteNumber("int", e.Int);
+                        break;
+                    case ValueKind.Float when float.IsFinite(e.Float):
+                        json.WriteNumber("float", e.Float);
+                        break;
+                    case ValueKind.Float:
+                        // JSON has no NaN or infinity: they are kept as text.
+                        json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        json.WriteString("string", e.String);
+                        break;
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private readonly struct Entry
+    {
+        public readonly ValueKind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? String;
+
+        public Entry(ValueKind kind, int i, float f, string? s)
+        {
+            Kind = kind;
+            Int = i;
+            Float = f;
+            String = s;
+        }
+
+        public bool SameAs(Entry other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(String, other.String, StringComparison.Ordinal);
     }
 }

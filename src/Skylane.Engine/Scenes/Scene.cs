@@ -169,6 +169,11 @@ public sealed class Scene
         Propagate(go, parentActive);
     }
 
+    private readonly Stack<List<GameObject>> _listPool = new();
+
+    // Flags for the whole subtree change first, then the components hear it, parents before children:
+    // a component woken by the change already sees its whole subtree active (a broadcast from OnEnable
+    // reaches the children).
     private void Propagate(GameObject go, bool parentActive)
     {
         bool now = parentActive && go.ActiveSelf && go.Scene == this && !go.IsDestroyed;
@@ -176,37 +181,58 @@ public sealed class Scene
         {
             return;
         }
-        go.ActiveInHierarchy = now;
-        List<Component> comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        List<GameObject> changed = _listPool.Count > 0 ? _listPool.Pop() : new List<GameObject>(16);
+        SetFlags(go, now, changed);
+        for (int k = 0; k < changed.Count; k++)
         {
-            if (now)
+            GameObject target = changed[k];
+            if (target.ActiveInHierarchy != now || target.IsDestroyed)
             {
-                ActivateComponent(comps[i]);
+                continue;
             }
-            else
+            List<Component> comps = target.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
             {
-                DeactivateComponent(comps[i]);
-            }
-            if (go.ActiveInHierarchy != now)
-            {
-                // A callback flipped this object again; that call has already brought the subtree in line.
-                return;
+                if (now)
+                {
+                    ActivateComponent(comps[i]);
+                }
+                else
+                {
+                    DeactivateComponent(comps[i]);
+                }
+                if (target.ActiveInHierarchy != now)
+                {
+                    break;
+                }
             }
         }
+        changed.Clear();
+        _listPool.Push(changed);
+    }
+
+    private static void SetFlags(GameObject go, bool now, List<GameObject> changed)
+    {
+        go.ActiveInHierarchy = now;
+        changed.Add(go);
         Transform t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Propagate(t.GetChild(i).GameObject, go.ActiveInHierarchy);
-            if (go.ActiveInHierarchy != now)
+            GameObject child = t.GetChild(i).GameObject;
+            bool childNow = now && child.ActiveSelf && !child.IsDestroyed;
+            if (child.ActiveInHierarchy != childNow)
             {
-                return;
+                SetFlags(child, childNow, changed);
             }
         }
     }
 
     internal void ActivateComponent(Component c)
     {
+        if (!c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
         if (c is not Behaviour b)
         {
             c.OnSceneEnable(this);

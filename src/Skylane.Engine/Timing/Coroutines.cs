@@ -59,6 +59,7 @@ public sealed class Coroutine
     internal CustomYieldInstruction? Condition;
     internal Coroutine? Awaited;
     internal int LastStepFrame = -1;
+    private bool _inStep;
 
     internal void Stop()
     {
@@ -67,8 +68,31 @@ public sealed class Coroutine
             return;
         }
         IsDone = true;
-        _stack.Clear();
         Owner.Routines?.Remove(this);
+        // A routine stopping itself from inside its own step is released once that step returns.
+        if (!_inStep)
+        {
+            ReleaseStack();
+        }
+    }
+
+    /// <summary>Dispose the iterators left on the stack so their finally blocks (using, cleanup) run.</summary>
+    private void ReleaseStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    EngineErrors.Report(ex, Owner, $"routine {MethodName ?? disposable.GetType().Name} cleanup");
+                }
+            }
+        }
     }
 
     /// <summary>Run the routine until its next wait. Returns false once it has ended.</summary>
@@ -79,18 +103,22 @@ public sealed class Coroutine
         {
             IEnumerator top = _stack.Peek();
             bool more;
+            _inStep = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception ex)
             {
+                _inStep = false;
                 EngineErrors.Report(ex, Owner, $"routine {MethodName ?? top.GetType().Name}");
                 Stop();
                 return false;
             }
+            _inStep = false;
             if (IsDone)
             {
+                ReleaseStack();
                 return false;
             }
             if (!more)

@@ -3,11 +3,16 @@ using Skylane.Engine;
 
 namespace Skylane.Game.Flight;
 
-/// <summary>Turns the input actions into one-frame flags: tap and the four swipes.</summary>
+/// <summary>
+/// Turns the input actions into one-frame flags: tap and the four swipes. The action callbacks run in the
+/// frame's input dispatch, before any Update, and the flags are cleared once all updates of the frame are done,
+/// so every reader sees each flag in exactly one frame. Positions are window pixels, y growing upwards.
+/// </summary>
 public class InputManager : Behaviour
 {
     public static InputManager? instance;
 
+    public AirplaneInputAction airplaneActionScheme = null!;
     public float sqrSwipeDeadZone = 50f;
     public bool tap;
     public Vector2 touchPosition;
@@ -16,6 +21,8 @@ public class InputManager : Behaviour
     public bool swipeRight;
     public bool swipeUp;
     public bool swipeDown;
+
+    private Action? _resetInputs;
 
     public static InputManager Instance => instance!;
 
@@ -31,7 +38,36 @@ public class InputManager : Behaviour
 
     public bool SwipeDown => swipeDown;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        _resetInputs = ResetInputs;
+        airplaneActionScheme = new AirplaneInputAction();
+        AirplaneInputAction.GamePlayActions gamePlay = airplaneActionScheme.GamePlay;
+        gamePlay.Tap.Performed += OnTap;
+        gamePlay.TouchPosition.Performed += OnPosition;
+        gamePlay.StartDrag.Performed += OnStartDrag;
+        gamePlay.EndDrag.Performed += OnEndDrag;
+        gamePlay.Right.Performed += OnRight;
+        gamePlay.Left.Performed += OnLeft;
+        gamePlay.Up.Performed += OnUp;
+    }
+
+    protected override void OnEnable()
+    {
+        airplaneActionScheme.Enable();
+        GameLoop.FrameEnded += _resetInputs;
+    }
+
+    protected override void OnDisable()
+    {
+        airplaneActionScheme.Disable();
+        GameLoop.FrameEnded -= _resetInputs;
+        // Without the end-of-frame clearing a flag set this frame would survive until the manager comes back.
+        ResetInputs();
+    }
+
+    protected override void OnDestroy() => airplaneActionScheme.Dispose();
 
     public void ResetInputs()
     {
@@ -41,4 +77,44 @@ public class InputManager : Behaviour
         swipeUp = false;
         swipeDown = false;
     }
+
+    public void OnTap(InputAction.CallbackContext context) => tap = true;
+
+    public void OnPosition(InputAction.CallbackContext context) => touchPosition = context.ReadValue<Vector2>();
+
+    public void OnStartDrag(InputAction.CallbackContext context) => startDrag = touchPosition;
+
+    public void OnEndDrag(InputAction.CallbackContext context)
+    {
+        Vector2 d = touchPosition - startDrag;
+        if (d.X * d.X + d.Y * d.Y > sqrSwipeDeadZone)
+        {
+            if (MathF.Abs(d.X) > MathF.Abs(d.Y))
+            {
+                if (d.X > 0f)
+                {
+                    swipeRight = true;
+                }
+                else
+                {
+                    swipeLeft = true;
+                }
+            }
+            else if (d.Y > 0f)
+            {
+                swipeUp = true;
+            }
+            else
+            {
+                swipeDown = true;
+            }
+        }
+        startDrag = Vector2.Zero;
+    }
+
+    public void OnRight(InputAction.CallbackContext context) => swipeRight = true;
+
+    public void OnLeft(InputAction.CallbackContext context) => swipeLeft = true;
+
+    public void OnUp(InputAction.CallbackContext context) => swipeUp = true;
 }

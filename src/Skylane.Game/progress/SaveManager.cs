@@ -1,15 +1,29 @@
 using Skylane.Engine;
+using Skylane.Game.Flow;
 
 namespace Skylane.Game.Progress;
 
 /// <summary>Owns the one save record in memory and writes it to the save file on every change.</summary>
 public class SaveManager : Behaviour
 {
+    public const string saveFileName = "userPersistentData.af";
+
+    /// <summary>Far above any real record; a bigger file is not ours.</summary>
+    private const long MaximumFileBytes = 1024 * 1024;
+
     public static SaveManager? instance;
 
     public SaveState? save;
 
+    private SaveStateSerializer? formatter;
+
     public static SaveManager Instance => instance!;
+
+    /// <summary>
+    /// The persistent data folder's path text with the file name appended directly (no separator), so the
+    /// file lies beside that folder. Every save the game has made is at this place.
+    /// </summary>
+    public static string SaveFilePath => Paths.PersistentDataPath + saveFileName;
 
     public event Action<SaveState>? OnLoad;
 
@@ -20,18 +34,55 @@ public class SaveManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        save ??= new SaveState();
+        formatter = new SaveStateSerializer();
+        Load();
+        if (save!.UnlockedCharacters is null)
+        {
+            save.UnlockedCharacters = SaveState.NewUnlockedCharacters();
+            Save();
+        }
     }
 
+    /// <summary>
+    /// Read the save file into <see cref="save"/>. A missing or unusable file leaves <see cref="save"/> as it
+    /// was and writes a new record; an unusable one is first moved aside (NAME.bad) so nothing is lost.
+    /// </summary>
     public void Load()
     {
-        OnLoad?.Invoke(save!);
+        formatter ??= new SaveStateSerializer();
+        string path = SaveFilePath;
+        SaveState? loaded = null;
+        try
+        {
+            loaded = Read(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Removed between the check and the read: the same as no file.
+        }
+        catch (Exception ex)
+        {
+            KeepAside(path, ex);
+        }
+
+        if (loaded is null)
+        {
+            Log.Info("Save file not found, let's create a new one!");
+            Save();
+            return;
+        }
+        save = loaded;
+        OnLoad?.Invoke(save);
     }
 
+    /// <summary>Write <see cref="save"/> (a new record if there is none) with the time now as its save time.</summary>
     public void Save()
     {
         save ??= new SaveState();
-        save.LastSaveTime = DateTime.Now;
+        save.LastSaveTime = Clock.Now;
+        formatter ??= new SaveStateSerializer();
+        // Written beside the old file and renamed over it: a crash mid-save leaves the previous save whole.
+        AtomicFile.WriteAllBytes(SaveFilePath, formatter.Serialize(save));
         OnSave?.Invoke(save);
     }
 
@@ -44,7 +95,7 @@ public class SaveManager : Behaviour
 
     public void AddCoinsInThisSession()
     {
-        save!.Coins += Skylane.Game.Flow.GameStats.instance!.coinCollectedThisSession;
+        save!.Coins += GameStats.instance!.coinCollectedThisSession;
         Save();
     }
 
@@ -68,4 +119,39 @@ public class SaveManager : Behaviour
     }
 
     public int GetSelectedCharacterIndex() => save!.CurrentSelectedStyle;
+
+    private SaveState? Read(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return null;
+        }
+        if (info.Length == 0)
+        {
+            throw new EndOfStreamException("the file is empty");
+        }
+        if (info.Length > MaximumFileBytes)
+        {
+            throw new InvalidDataException($"{info.Length} bytes is far more than a save record");
+        }
+        using var stream = new MemoryStream(File.ReadAllBytes(path), writable: false);
+        return formatter!.Deserialize(stream);
+    }
+
+    private static void KeepAside(string path, Exception reason)
+    {
+        string detail = $"{reason.GetType().Name}: {reason.Message}";
+        try
+        {
+            // An empty file holds nothing worth keeping.
+            string? keptAs = new FileInfo(path).Length > 0 ? AtomicFile.KeepAside(path) : null;
+            string where = keptAs is null ? "" : $"; kept as '{keptAs}'";
+            Log.Warning($"Save file '{path}' is unreadable ({detail}){where}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save file '{path}' is unreadable ({detail}) and could not be moved aside: {ex.Message}");
+        }
+    }
 }

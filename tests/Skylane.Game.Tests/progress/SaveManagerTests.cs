@@ -1,0 +1,219 @@
+using Skylane.Engine;
+using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+
+namespace Skylane.Game.Tests.Progress;
+
+public sealed class SaveManagerTests : IDisposable
+{
+    private readonly SaveSandbox _box = new();
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _box.Dispose();
+    }
+
+    /// <summary>The game scene's singletons as far as the save system needs them.</summary>
+    private SaveManager Start()
+    {
+        _host = new HeadlessHost();
+        _host.LoadScene("save", _ =>
+        {
+            var managers = new GameObject("Managers");
+            managers.AddComponent<GameStats>();
+            managers.AddComponent<SaveManager>();
+        });
+        _host.RunFrame();
+        return SaveManager.Instance;
+    }
+
+    private SaveState OnDisk() => SaveFiles.ReadFile(_box.SavePath);
+
+    [Fact]
+    public void First_start_without_a_file_logs_once_and_writes_a_new_record()
+    {
+        SaveManager manager = Start();
+
+        Assert.Equal(1, _box.NotFoundLines);
+        Assert.Empty(_box.Warnings);
+        foreach (SaveState save in new[] { manager.save!, OnDisk(), (SaveState)SaveFiles.ReferenceRead(File.ReadAllBytes(_box.SavePath)) })
+        {
+            Assert.Null(save.PlayerName);
+            Assert.Equal(0, save.Coins);
+            Assert.Equal(0, save.HighScore);
+            Assert.Equal(0, save.CurrentSelectedStyle);
+            Assert.Equal(_box.Time.Now, save.LastSaveTime);
+            Assert.Equal("noneUnlocked=1", SaveFiles.Describe(save.UnlockedCharacters));
+        }
+        Assert.Same(manager, SaveManager.instance);
+        Assert.Equal(new[] { _box.SavePath }, Directory.GetFiles(_box.Root));
+    }
+
+    [Theory]
+    [InlineData("written-by-dotnet.af")]
+    [InlineData("written-by-mono.af")]
+    [InlineData("empty-dictionary.af")]
+    public void An_existing_file_is_loaded_and_left_as_it_was(string fixture)
+    {
+        File.Copy(SaveFiles.Fixture(fixture), _box.SavePath);
+        SaveManager manager = Start();
+
+        Assert.Equal(0, _box.NotFoundLines);
+        Assert.Equal(SaveFiles.FixtureBytes(fixture), File.ReadAllBytes(_box.SavePath));
+        Assert.Equal(SaveFiles.Describe(SaveFiles.ReadFile(SaveFiles.Fixture(fixture)).UnlockedCharacters), SaveFiles.Describe(manager.save!.UnlockedCharacters));
+        Assert.Equal(SaveFiles.ReadFile(SaveFiles.Fixture(fixture)).Coins, manager.save.Coins);
+    }
+
+    [Fact]
+    public void A_record_without_flags_gets_the_placeholder_and_is_written_back_at_once()
+    {
+        File.Copy(SaveFiles.Fixture("no-dictionary.af"), _box.SavePath);
+        SaveManager manager = Start();
+
+        Assert.Equal(0, _box.NotFoundLines);
+        Assert.Equal("noneUnlocked=1", SaveFiles.Describe(manager.save!.UnlockedCharacters));
+        SaveState disk = OnDisk();
+        Assert.Equal("noneUnlocked=1", SaveFiles.Describe(disk.UnlockedCharacters));
+        Assert.Equal(_box.Time.Now, disk.LastSaveTime);
+    }
+
+    public static TheoryData<string, byte[], bool> UnusableFiles()
+    {
+        byte[] good = SaveFiles.FixtureBytes("written-by-dotnet.af");
+        return new TheoryData<string, byte[], bool>
+        {
+            { "empty", Array.Empty<byte>(), false },
+            { "truncated", good[..(good.Length / 2)], true },
+            { "last byte missing", good[..^1], true },
+            { "random bytes", Enumerable.Range(0, 500).Select(i => (byte)(i * 131 + 7)).ToArray(), true },
+            { "another class", SaveFiles.ReferenceWrite(new Uri("https://example.com")), true },
+            { "a string", SaveFiles.ReferenceWrite("SaveState"), true },
+            { "too big", new byte[2 * 1024 * 1024], true },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void An_unusable_file_is_kept_aside_and_a_new_record_takes_its_place(string label, byte[] content, bool keptAside)
+    {
+        File.WriteAllBytes(_box.SavePath, content);
+        SaveManager manager = Start();
+
+        Assert.Equal(1, _box.NotFoundLines);
+        Assert.Contains(_box.SavePath, Assert.Single(_box.Warnings));
+        Assert.Equal(0, manager.save!.Coins);
+        Assert.Equal("noneUnlocked=1", SaveFiles.Describe(OnDisk().UnlockedCharacters));
+        Assert.Equal(keptAside, File.Exists(_box.SavePath + ".bad"));
+        if (keptAside)
+        {
+            Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(_box.SavePath + ".bad")), label);
+        }
+    }
+
+    [Fact]
+    public void A_failed_load_later_on_keeps_the_record_in_memory_and_writes_it()
+    {
+        SaveManager manager = Start();
+        manager.SetCoins(42);
+        File.WriteAllBytes(_box.SavePath, new byte[] { 1, 2, 3 });
+        SaveState before = manager.save!;
+
+        manager.Load();
+
+        Assert.Same(before, manager.save);
+        Assert.Equal(42, OnDisk().Coins);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(_box.SavePath + ".bad"));
+    }
+
+    [Fact]
+    public void Loading_raises_OnLoad_with_the_record_read()
+    {
+        File.Copy(SaveFiles.Fixture("written-by-mono.af"), _box.SavePath);
+        SaveManager manager = Start();
+        var loaded = new List<SaveState>();
+        manager.OnLoad += loaded.Add;
+
+        manager.Load();
+
+        Assert.Equal("Ace", Assert.Single(loaded).PlayerName);
+        Assert.Same(manager.save, loaded[0]);
+    }
+
+    [Fact]
+    public void Coin_operations_change_the_total_in_the_file_and_only_some_raise_OnCoinsChanged()
+    {
+        SaveManager manager = Start();
+        int changed = 0;
+        var saved = new List<SaveState>();
+        manager.OnCoinsChanged += () => changed++;
+        manager.OnSave += saved.Add;
+
+        manager.SetCoins(10);
+        Assert.Equal((10, 0), (OnDisk().Coins, changed));
+
+        manager.AddCoins(5);
+        Assert.Equal((15, 1), (OnDisk().Coins, changed));
+
+        GameStats.Instance.coinCollectedThisSession = 7;
+        manager.AddCoinsInThisSession();
+        Assert.Equal((22, 1), (OnDisk().Coins, changed));
+
+        manager.SetCoins(20);
+        manager.Bought(30);
+        Assert.Equal((-10, 2), (OnDisk().Coins, changed));
+
+        manager.AddHighScore(1234);
+        Assert.Equal(1234, OnDisk().HighScore);
+
+        Assert.Equal(6, saved.Count);
+        Assert.All(saved, s => Assert.Same(manager.save, s));
+    }
+
+    [Fact]
+    public void Every_save_rewrites_the_save_time()
+    {
+        SaveManager manager = Start();
+        Assert.Equal(_box.Time.Now, OnDisk().LastSaveTime);
+
+        _box.Time.Advance(TimeSpan.FromMinutes(3));
+        manager.AddHighScore(5);
+        Assert.Equal(_box.Time.Now, OnDisk().LastSaveTime);
+        Assert.Equal(_box.Time.Now, manager.save!.LastSaveTime);
+
+        _box.Time.Advance(TimeSpan.FromDays(1));
+        manager.Save();
+        Assert.Equal(_box.Time.Now, OnDisk().LastSaveTime);
+    }
+
+    [Fact]
+    public void Changes_without_a_save_reach_the_file_with_the_next_one()
+    {
+        SaveManager manager = Start();
+        manager.save!.CurrentSelectedStyle = 3;
+        manager.save.PlayerName = "Ace";
+        Assert.Equal(0, OnDisk().CurrentSelectedStyle);
+        Assert.Equal(3, manager.GetSelectedCharacterIndex());
+
+        manager.AddCoins(1);
+        Assert.Equal((3, "Ace"), (OnDisk().CurrentSelectedStyle, OnDisk().PlayerName));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_fails_to_the_caller_and_the_previous_file_stays_readable()
+    {
+        SaveManager manager = Start();
+        manager.SetCoins(10);
+        // Taking the temporary file's place makes the next write fail before it touches the save.
+        Directory.CreateDirectory(_box.SavePath + AtomicFile.TemporarySuffix);
+
+        Exception error = Assert.ThrowsAny<Exception>(() => manager.SetCoins(99));
+        Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+        Assert.Equal(10, OnDisk().Coins);
+
+        Directory.Delete(_box.SavePath + AtomicFile.TemporarySuffix);
+        manager.SetCoins(99);
+        Assert.Equal(99, OnDisk().Coins);
+    }
+}
