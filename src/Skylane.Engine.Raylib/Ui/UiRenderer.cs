@@ -9,7 +9,8 @@ namespace Skylane.Engine.Raylib.Ui;
 /// Draws a scene's interface over the 3D frame: every active root canvas in sort order, each fitted to the
 /// window and centred (<see cref="CanvasScaling"/>), its images (rounded rectangles, borders, fills, icons)
 /// and labels in hierarchy order. Call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the
-/// 3D pass. Per-frame drawing allocates nothing.
+/// 3D pass. Per-frame drawing allocates nothing. Fonts load on the first draw; dispose the renderer before
+/// the window closes (the font textures live in its GPU context).
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
