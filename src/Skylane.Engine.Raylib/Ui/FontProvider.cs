@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Skylane.Engine.Raylib.Ui;
+
+/// <summary>A loaded font with a fast codepoint-to-glyph table and its metrics at the loaded size.</summary>
+internal sealed unsafe class UiFont
+{
+    private const int DirectRange = 0x2800;
+    private readonly short[] _direct = new short[DirectRange];
+    private readonly Dictionary<int, short>? _far;
+    private readonly int _fallback;
+
+    public UiFont(Font font, bool owned, string source)
+    {
+        Font = font;
+        Owned = owned;
+        Source = source;
+        Array.Fill(_direct, (short)-1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < DirectRange)
+            {
+                _direct[cp] = (short)i;
+            }
+            else
+            {
+                (_far ??= new Dictionary<int, short>())[cp] = (short)i;
+            }
+        }
+        _fallback = Lookup('?') is int q and >= 0 ? q : 0;
+    }
+
+    public Font Font { get; }
+
+    public bool Owned { get; }
+
+    /// <summary>The file it came from, or "built-in".</summary>
+    public string Source { get; }
+
+    public float BaseSize => Font.BaseSize;
+
+    /// <summary>Glyph index for a codepoint, or -1 when the font lacks it.</summary>
+    public int Lookup(int codepoint)
+    {
+        if ((uint)codepoint < DirectRange)
+        {
+            return _direct[codepoint];
+        }
+        return _far is not null && _far.TryGetValue(codepoint, out short i) ? i : -1;
+    }
+
+    /// <summary>Glyph index, with the font's '?' standing in for what it lacks.</summary>
+    public int GlyphOrFallback(int codepoint)
+    {
+        int i = Lookup(codepoint);
+        return i >= 0 ? i : _fallback;
+    }
+
+    /// <summary>Horizontal advance at the loaded size.</summary>
+    public float Advance(int glyph)
+    {
+        GlyphInfo g = Font.Glyphs[glyph];
+        return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width;
+    }
+}
+
+/// <summary>
+/// Loads the interface fonts once: a regular and a bold sans-serif TrueType font found through fontconfig
+/// (<c>fc-match</c>), rasterised large and sampled with mipmaps so text stays crisp at any size; raylib's
+/// built-in font when none can be found. Needs the window (GPU context) to exist.
+/// </summary>
+public sealed class FontProvider : IDisposable
+{
+    /// <summary>Pixel height the fonts are rasterised at.</summary>
+    public const int LoadSize = 96;
+
+    private UiFont? _regular;
+    private UiFont? _bold;
+    private UiFont? _builtin;
+
+    internal UiFont Get(bool bold)
+    {
+        if (bold)
+        {
+            return _bold ??= Load("sans:bold");
+        }
+        return _regular ??= Load("sans");
+    }
+
+    /// <summary>The file or "built-in" each face uses (loads them).</summary>
+    public string Describe() => $"regular: {Get(false).Source}; bold: {Get(true).Source}";
+
+    /// <summary>Codepoints rasterised: printable Latin-1 and the punctuation, spaces and signs numbers and labels use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>(256);
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange(new[]
+        {
+            0x2009, 0x202F, // thin and narrow no-break spaces (group separators in some cultures)
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212,
+            0x20AC, 0x2605, 0x2713, 0x2190, 0x2192, 0x2191, 0x2193,
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>The font file fontconfig picks for a pattern, or null when fontconfig is missing or answers nothing usable.</summary>
+    public static string? ResolveSystemFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using Process? p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            string path = output.Trim();
+            string ext = Path.GetExtension(path).ToLowerInvariant();
+            return p.ExitCode == 0 && File.Exists(path) && ext is ".ttf" or ".otf" ? path : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private UiFont Load(string pattern)
+    {
+        string? path = ResolveSystemFont(pattern);
+        if (path is not null)
+        {
+            int[] codepoints = Codepoints();
+            Font font = Raylib_cs.Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new UiFont(font, owned: true, path);
+            }
+            Log.Warning($"UI font \"{path}\" could not be loaded; using the built-in font");
+        }
+        else
+        {
+            Log.Warning($"no system font for \"{pattern}\" (fontconfig); using the built-in font");
+        }
+        return _builtin ??= new UiFont(Raylib_cs.Raylib.GetFontDefault(), owned: false, "built-in");
+    }
+
+    public void Dispose()
+    {
+        if (_regular is { Owned: true })
+        {
+            Raylib_cs.Raylib.UnloadFont(_regular.Font);
+        }
+        if (_bold is { Owned: true } && !ReferenceEquals(_bold, _regular))
+        {
+            Raylib_cs.Raylib.UnloadFont(_bold.Font);
+        }
+        _regular = null;
+        _bold = null;
+        _builtin = null;
+    }
+}

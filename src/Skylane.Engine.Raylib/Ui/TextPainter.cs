@@ -1,0 +1,308 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Skylane.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Skylane.Engine.Raylib.Ui;
+
+/// <summary>
+/// Lays text out in a rectangle (alignment, word wrap, shrink to fit) and draws its glyphs as textured
+/// quads mapped through the element's transform, so turned and scaled labels work. Unturned text is
+/// snapped to whole pixels. Allocates nothing.
+/// </summary>
+internal sealed unsafe class TextPainter
+{
+    private const int MaxLines = 64;
+    private const float LineFactor = 1.12f;
+
+    private readonly FontProvider _fonts;
+    private readonly UiPainter _painter;
+    private readonly Line[] _lines = new Line[MaxLines];
+    private int _lineCount;
+
+    private struct Line
+    {
+        public int Start;
+        public int End;
+        public float Width;
+    }
+
+    public TextPainter(FontProvider fonts, UiPainter painter)
+    {
+        _fonts = fonts;
+        _painter = painter;
+    }
+
+    /// <summary>Draw a label in its rectangle. <paramref name="localToScreen"/> maps the label's own space (y up) to pixels.</summary>
+    public void Draw(Text label, UiRect rect, Matrix3x2 localToScreen, EColor color, InputField? caretOwner)
+    {
+        string text = label.text ?? "";
+        bool caret = caretOwner is not null && caretOwner.CaretVisible;
+        if ((text.Length == 0 && !caret) || color.A <= 0f || label.fontSize <= 0f)
+        {
+            return;
+        }
+        UiFont font = _fonts.Get(label.bold);
+        float size = label.fontSize;
+        float spacing = MathF.Max(label.lineSpacing, 0.1f);
+        Layout(font, text, size, rect.Width, label.wordWrap);
+        if (label.bestFit)
+        {
+            float min = MathF.Max(1f, MathF.Min(label.minFontSize, size));
+            while (size > min && !Fits(size, spacing, rect))
+            {
+                size = MathF.Max(min, size * 0.92f);
+                Layout(font, text, size, rect.Width, label.wordWrap);
+            }
+        }
+        // Text space: x right, y down, origin at the rectangle's top left.
+        Matrix3x2 toScreen = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax) * localToScreen;
+        float alphaScale = color.A;
+        if (label.shadowOffset != Vector2.Zero)
+        {
+            EColor sc = label.shadowColor;
+            DrawPass(font, text, size, spacing, rect, label.alignment, toScreen,
+                new Vector2(label.shadowOffset.X, -label.shadowOffset.Y), sc.WithAlpha(sc.A * alphaScale));
+        }
+        if (label.outlineWidth > 0f)
+        {
+            EColor oc = label.outlineColor.WithAlpha(label.outlineColor.A * alphaScale);
+            float w = label.outlineWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, oc);
+            }
+        }
+        DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, Vector2.Zero, color);
+        if (caret)
+        {
+            DrawCaret(caretOwner!, size, spacing, rect, label.alignment, toScreen);
+        }
+    }
+
+    /// <summary>A single line centred in a rectangle (for icons that are lettering).</summary>
+    public void DrawCentered(string text, bool bold, float size, UiRect rect, Matrix3x2 localToScreen, EColor color)
+    {
+        UiFont font = _fonts.Get(bold);
+        Layout(font, text, size, rect.Width, false);
+        Matrix3x2 toScreen = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax) * localToScreen;
+        DrawPass(font, text, size, 1f, rect, TextAnchor.MiddleCenter, toScreen, Vector2.Zero, color);
+    }
+
+    /// <summary>Width of a single line of text at a size (canvas units).</summary>
+    public float Measure(string text, bool bold, float size)
+    {
+        Layout(_fonts.Get(bold), text, size, float.MaxValue, false);
+        float w = 0f;
+        for (int i = 0; i < _lineCount; i++)
+        {
+            w = MathF.Max(w, _lines[i].Width);
+        }
+        return w;
+    }
+
+    private bool Fits(float size, float spacing, UiRect rect)
+    {
+        for (int i = 0; i < _lineCount; i++)
+        {
+            if (_lines[i].Width > rect.Width + 0.5f)
+            {
+                return false;
+            }
+        }
+        return BlockHeight(size, spacing) <= rect.Height + 0.5f;
+    }
+
+    private float BlockHeight(float size, float spacing) => size + (_lineCount - 1) * size * LineFactor * spacing;
+
+    private void Layout(UiFont font, string text, float size, float maxWidth, bool wrap)
+    {
+        float k = size / font.BaseSize;
+        _lineCount = 0;
+        int lineStart = 0;
+        float width = 0f;
+        int lastSpace = -1;
+        float widthAtSpace = 0f;
+        float spaceAdvance = 0f;
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\n')
+            {
+                AddLine(lineStart, i, width);
+                lineStart = i + 1;
+                width = 0f;
+                lastSpace = -1;
+                i++;
+                continue;
+            }
+            int cp = CodepointAt(text, i, out int len);
+            float adv = font.Advance(font.GlyphOrFallback(cp)) * k;
+            if (wrap && i > lineStart && c != ' ' && width + adv > maxWidth)
+            {
+                if (lastSpace >= lineStart)
+                {
+                    AddLine(lineStart, lastSpace, widthAtSpace);
+                    width -= widthAtSpace + spaceAdvance;
+                    lineStart = lastSpace + 1;
+                    lastSpace = -1;
+                }
+                else
+                {
+                    AddLine(lineStart, i, width);
+                    lineStart = i;
+                    width = 0f;
+                }
+                if (_lineCount >= MaxLines)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+                spaceAdvance = adv;
+            }
+            width += adv;
+            i += len;
+        }
+        AddLine(lineStart, text.Length, width);
+    }
+
+    private void AddLine(int start, int end, float width)
+    {
+        if (_lineCount < MaxLines)
+        {
+            _lines[_lineCount++] = new Line { Start = start, End = end, Width = width };
+        }
+    }
+
+    private static int CodepointAt(string s, int i, out int length)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            length = 2;
+            return char.ConvertToUtf32(c, s[i + 1]);
+        }
+        length = 1;
+        return c;
+    }
+
+    private float LineX(int line, UiRect rect, TextAnchor align)
+    {
+        float w = _lines[line].Width;
+        return Text.HorizontalIndex(align) switch
+        {
+            0 => 0f,
+            1 => (rect.Width - w) * 0.5f,
+            _ => rect.Width - w,
+        };
+    }
+
+    private float BlockTop(float size, float spacing, UiRect rect, TextAnchor align)
+    {
+        float h = BlockHeight(size, spacing);
+        return Text.VerticalIndex(align) switch
+        {
+            0 => 0f,
+            1 => (rect.Height - h) * 0.5f,
+            _ => rect.Height - h,
+        };
+    }
+
+    private void DrawPass(UiFont font, string text, float size, float spacing, UiRect rect, TextAnchor align,
+        in Matrix3x2 toScreen, Vector2 offset, EColor color)
+    {
+        if (color.A <= 0f)
+        {
+            return;
+        }
+        Font f = font.Font;
+        float k = size / font.BaseSize;
+        float pad = f.GlyphPadding;
+        float texW = f.Texture.Width, texH = f.Texture.Height;
+        bool axisAligned = toScreen.M12 == 0f && toScreen.M21 == 0f && toScreen.M11 > 0f && toScreen.M22 > 0f;
+        RlColor c = UiPainter.ToRaylib(color);
+        float top = BlockTop(size, spacing, rect, align) + offset.Y;
+        float lineStep = size * LineFactor * spacing;
+        Rlgl.SetTexture(f.Texture.Id);
+        for (int li = 0; li < _lineCount; li++)
+        {
+            Line line = _lines[li];
+            float penX = LineX(li, rect, align) + offset.X;
+            float lineTop = top + li * lineStep;
+            Vector2 snap = Vector2.Zero;
+            if (axisAligned)
+            {
+                Vector2 o = Vector2.Transform(new Vector2(penX, lineTop), toScreen);
+                snap = new Vector2(MathF.Round(o.X) - o.X, MathF.Round(o.Y) - o.Y);
+            }
+            Rlgl.CheckRenderBatchLimit((line.End - line.Start) * 4 + 4);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = line.Start; i < line.End;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                i += len;
+                int g = font.GlyphOrFallback(cp);
+                Rectangle rec = f.Recs[g];
+                GlyphInfo info = f.Glyphs[g];
+                if (rec.Width > 0f && cp != ' ')
+                {
+                    float x0 = penX + (info.OffsetX - pad) * k;
+                    float y0 = lineTop + (info.OffsetY - pad) * k;
+                    float x1 = x0 + (rec.Width + 2f * pad) * k;
+                    float y1 = y0 + (rec.Height + 2f * pad) * k;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    Vertex(x0, y0, u0, v0, toScreen, snap);
+                    Vertex(x0, y1, u0, v1, toScreen, snap);
+                    Vertex(x1, y1, u1, v1, toScreen, snap);
+                    Vertex(x1, y0, u1, v0, toScreen, snap);
+                }
+                penX += font.Advance(g) * k;
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(float x, float y, float u, float v, in Matrix3x2 m, Vector2 snap)
+    {
+        Vector2 p = Vector2.Transform(new Vector2(x, y), m) + snap;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawCaret(InputField field, float size, float spacing, UiRect rect, TextAnchor align, in Matrix3x2 toScreen)
+    {
+        int last = Math.Max(_lineCount - 1, 0);
+        float x = _lineCount == 0 ? LineXEmpty(rect, align) : LineX(last, rect, align) + _lines[last].Width;
+        float y = BlockTop(size, spacing, rect, align) + last * size * LineFactor * spacing;
+        float w = MathF.Max(field.caretWidth, 1f);
+        Matrix3x2 saved = _painter.Transform;
+        _painter.Transform = toScreen;
+        float x0 = x + size * 0.05f;
+        Span<Vector2> quad = stackalloc Vector2[4]
+        {
+            new(x0, y + size * 0.1f),
+            new(x0 + w, y + size * 0.1f),
+            new(x0 + w, y + size * 0.92f),
+            new(x0, y + size * 0.92f),
+        };
+        _painter.FillPolygon(quad, field.caretColor);
+        _painter.Transform = saved;
+    }
+
+    private static float LineXEmpty(UiRect rect, TextAnchor align) => Text.HorizontalIndex(align) switch
+    {
+        0 => 0f,
+        1 => rect.Width * 0.5f,
+        _ => rect.Width,
+    };
+}

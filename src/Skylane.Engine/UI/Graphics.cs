@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Skylane.Engine;
+
+/// <summary>Something a canvas draws in its object's rectangle: an <see cref="Image"/> or a <see cref="Text"/>.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.White;
+
+    /// <summary>Whether the pointer can hit this graphic (and so reach the widget it belongs to).</summary>
+    public bool raycastTarget = true;
+
+    public RectTransform RectTransform => GameObject.RectTransform;
+
+    public float Alpha
+    {
+        get => color.A;
+        set => color = color.WithAlpha(value);
+    }
+}
+
+/// <summary>Built-in vector icons, drawn by the backend in the largest square that fits the rectangle.</summary>
+public enum UiIcon
+{
+    None = 0,
+    Coin,
+    Pause,
+    Play,
+    Gear,
+    Trophy,
+    Cart,
+    Gift,
+    ArrowLeft,
+    ArrowRight,
+    ArrowUp,
+    Magnet,
+    Lightning,
+    X2,
+    SoundOn,
+    SoundOff,
+    MusicOn,
+    MusicOff,
+    Close,
+    Star,
+    Lock,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+
+    /// <summary>A full turn around the centre, starting at <see cref="FillOrigin"/>.</summary>
+    Radial360,
+}
+
+/// <summary>Where a fill starts: Left/Right for horizontal, Bottom/Top for vertical, any of the four for radial.</summary>
+public enum FillOrigin
+{
+    Left,
+    Right,
+    Bottom,
+    Top,
+}
+
+/// <summary>
+/// A plain rectangle (rounded by <see cref="cornerRadius"/>) or a built-in <see cref="icon"/>, in
+/// <see cref="Graphic.color"/>, with an optional border. <see cref="fillAmount"/> below 1 shows only part of
+/// it: a bar (horizontal, vertical) or a pie (radial). Icons honour horizontal and vertical fills.
+/// </summary>
+public sealed class Image : Graphic
+{
+    public UiIcon icon = UiIcon.None;
+
+    /// <summary>Corner radius in canvas units; half the shorter side gives a pill or a circle.</summary>
+    public float cornerRadius;
+
+    public float fillAmount = 1f;
+
+    public FillMethod fillMethod = FillMethod.Horizontal;
+
+    public FillOrigin fillOrigin = FillOrigin.Left;
+
+    /// <summary>Radial fills turn clockwise from the origin when set.</summary>
+    public bool fillClockwise = true;
+
+    public float outlineWidth;
+
+    public Color outlineColor = Color.Black;
+
+    /// <summary>The fill amount as drawn: clamped to 0..1, not-a-number as 0.</summary>
+    public float EffectiveFill => float.IsNaN(fillAmount) ? 0f : Mathf.Clamp01(fillAmount);
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A label. Sizes are in canvas units; the backend lays the text out in the rectangle.</summary>
+public sealed class Text : Graphic
+{
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
+    public string? text = "";
+
+    public float fontSize = 48f;
+
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    public bool bold;
+
+    /// <summary>Break lines at spaces to stay inside the rectangle's width (explicit line feeds always break).</summary>
+    public bool wordWrap = true;
+
+    /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool bestFit;
+
+    public float minFontSize = 16f;
+
+    /// <summary>Multiplier of the font's natural line height.</summary>
+    public float lineSpacing = 1f;
+
+    /// <summary>Outline thickness in canvas units; 0 for none.</summary>
+    public float outlineWidth;
+
+    public Color outlineColor = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>Shadow offset in canvas units (x right, y up); zero for none.</summary>
+    public Vector2 shadowOffset;
+
+    public Color shadowColor = new(0f, 0f, 0f, 0.35f);
+
+    public static int HorizontalIndex(TextAnchor a) => (int)a % 3;
+
+    /// <summary>0 top, 1 middle, 2 bottom.</summary>
+    public static int VerticalIndex(TextAnchor a) => (int)a / 3;
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Skylane.Engine;
+
+/// <summary>
+/// Routes the mouse and the touch screen to the interface during the frame's input dispatch.
+/// <para>A press goes to the topmost graphic under the pointer that is a raycast target: the canvas with
+/// the highest sort order first (ties: the later one), inside it the graphic drawn last. The widget that
+/// receives it is the nearest <see cref="Selectable"/> on that graphic's object or above. A graphic that
+/// belongs to no widget, or to one that is not interactable, still takes the press (it is on top), so
+/// nothing below it reacts. The pressed widget gets the drags of that pointer and its release; it is
+/// clicked only when the release is over it too (press on A, release on B clicks nothing).</para>
+/// <para>Typed characters and Backspace, Enter and Escape go to the focused <see cref="InputField"/>.</para>
+/// <para>The game's own pointer gestures (swipes) see every event as well; to ignore a swipe that started on
+/// the interface, check <see cref="PressStartedOverUi"/> (or <see cref="IsPointerOverUi"/>) in the handler.</para>
+/// </summary>
+public static class PointerRouter
+{
+    private const int MouseSlot = 0;
+
+    private static readonly Pointer[] Pointers = new Pointer[1 + Touchscreen.MaxTouches];
+    private static readonly List<Canvas> Sorted = new(8);
+    private static readonly List<UiElement> Elements = new(128);
+    private static readonly Action<InputEvent> Handler = OnEvent;
+    private static InputSystem? _attached;
+    private static InputField? _focused;
+
+    private struct Pointer
+    {
+        public bool Down;
+        public int TouchId;
+        public Selectable? Pressed;
+    }
+
+    /// <summary>The most recent press, by mouse or finger, began over an interface graphic.</summary>
+    public static bool PressStartedOverUi { get; private set; }
+
+    /// <summary>The field that receives typed characters, if any. Game keys may want to stand back while set.</summary>
+    public static InputField? FocusedInputField => _focused is { IsDestroyed: false, IsFocused: true } ? _focused : null;
+
+    public static bool IsTextInputFocused => FocusedInputField is not null;
+
+    /// <summary>
+    /// The mouse position, or a finger that is down (or lifted this frame), lies over an interface graphic
+    /// that takes the pointer, in the layout as it is now.
+    /// </summary>
+    public static bool IsPointerOverUi
+    {
+        get
+        {
+            InputSystem? input = InputSystem.Current;
+            if (input is null)
+            {
+                return false;
+            }
+            if (input.Mouse.LastUpdateFrame > 0 && IsOverUi(input.Mouse.Position))
+            {
+                return true;
+            }
+            TouchState[] touches = input.Touchscreen.Touches;
+            for (int i = 0; i < touches.Length; i++)
+            {
+                if ((touches[i].IsPressed || touches[i].WasReleasedThisFrame) && IsOverUi(touches[i].Position))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Whether an interface graphic that takes the pointer lies at a window position (pixels, y up).</summary>
+    public static bool IsOverUi(Vector2 screen) => Raycast(screen, out _);
+
+    /// <summary>The topmost graphic that takes the pointer at a window position, or null.</summary>
+    public static Graphic? RaycastGraphic(Vector2 screen) => Raycast(screen, out UiElement e) ? e.Graphic : null;
+
+    /// <summary>The widget a press at a window position would reach, or null (nothing there, or not interactable).</summary>
+    public static Selectable? WidgetAt(Vector2 screen) => Raycast(screen, out UiElement e) ? Receiver(e) : null;
+
+    /// <summary>Hook into the current input system (done when a canvas becomes active); a new input system resets the routing.</summary>
+    public static void EnsureAttached()
+    {
+        InputSystem? current = InputSystem.Current;
+        if (ReferenceEquals(current, _attached))
+        {
+            return;
+        }
+        if (_attached is not null)
+        {
+            _attached.EventApplied -= Handler;
+        }
+        _attached = current;
+        Array.Clear(Pointers);
+        _focused = null;
+        PressStartedOverUi = false;
+        if (current is not null)
+        {
+            current.EventApplied += Handler;
+        }
+    }
+
+    internal static void Focus(InputField field)
+    {
+        if (_focused is not null && !ReferenceEquals(_focused, field))
+        {
+            InputField old = _focused;
+            _focused = null;
+            old.DeactivateInputField();
+        }
+        _focused = field;
+    }
+
+    internal static void Unfocus(InputField field)
+    {
+        if (ReferenceEquals(_focused, field))
+        {
+            _focused = null;
+        }
+    }
+
+    private static void OnEvent(InputEvent e)
+    {
+        InputSystem? input = _attached;
+        if (input is null)
+        {
+            return;
+        }
+        switch (e.Kind)
+        {
+            case InputEventKind.MouseMove:
+                Drag(MouseSlot, e.Position);
+                break;
+            case InputEventKind.MouseButton when e.Id == 0:
+                if (e.Down)
+                {
+                    Press(MouseSlot, input.Mouse.Position);
+                }
+                else
+                {
+                    Release(MouseSlot, input.Mouse.Position);
+                }
+                break;
+            case InputEventKind.Touch:
+                OnTouch(e);
+                break;
+            case InputEventKind.Text:
+                FocusedInputField?.TypeCharacter((char)e.Position.X);
+                break;
+            case InputEventKind.Key when e.Down:
+                FocusedInputField?.HandleKey(e.Key);
+                break;
+        }
+    }
+
+    private static void OnTouch(in InputEvent e)
+    {
+        int slot = -1;
+        int free = -1;
+        for (int i = 1; i < Pointers.Length; i++)
+        {
+            if (Pointers[i].Down && Pointers[i].TouchId == e.Id)
+            {
+                slot = i;
+                break;
+            }
+            if (!Pointers[i].Down && free < 0)
+            {
+                free = i;
+            }
+        }
+        switch (e.Phase)
+        {
+            case TouchPhase.Began:
+                if (slot < 0 && free >= 0)
+                {
+                    Pointers[free].TouchId = e.Id;
+                    Press(free, e.Position);
+                }
+                break;
+            case TouchPhase.Moved:
+                if (slot >= 0)
+                {
+                    Drag(slot, e.Position);
+                }
+                break;
+            default:
+                if (slot >= 0)
+                {
+                    Release(slot, e.Position);
+                }
+                break;
+        }
+    }
+
+    private static void Press(int slot, Vector2 screen)
+    {
+        ref Pointer p = ref Pointers[slot];
+        if (p.Down)
+        {
+            return;
+        }
+        p.Down = true;
+        bool hit = Raycast(screen, out UiElement e);
+        PressStartedOverUi = hit;
+        Selectable? target = hit ? Receiver(e) : null;
+        p.Pressed = target;
+        InputField? focused = FocusedInputField;
+        if (focused is not null && !ReferenceEquals(focused, target))
+        {
+            focused.DeactivateInputField();
+        }
+        target?.PointerDown(screen);
+    }
+
+    private static void Drag(int slot, Vector2 screen)
+    {
+        ref Pointer p = ref Pointers[slot];
+        if (p.Down && p.Pressed is { } s && s.IsInteractable)
+        {
+            s.OnDrag(screen);
+        }
+    }
+
+    private static void Release(int slot, Vector2 screen)
+    {
+        ref Pointer p = ref Pointers[slot];
+        if (!p.Down)
+        {
+            return;
+        }
+        Selectable? pressed = p.Pressed;
+        p.Down = false;
+        p.Pressed = null;
+        if (pressed is null || pressed.IsDestroyed)
+        {
+            return;
+        }
+        pressed.PointerUp(screen);
+        if (pressed.IsInteractable && Raycast(screen, out UiElement e) && ReferenceEquals(Receiver(e), pressed))
+        {
+            pressed.OnPointerClick();
+        }
+    }
+
+    private static Selectable? Receiver(in UiElement e) =>
+        e.Handler is { } h && e.GroupInteractable && h.IsInteractable ? h : null;
+
+    private static bool Raycast(Vector2 screen, out UiElement hit)
+    {
+        hit = default;
+        Scene? scene = SceneManager.ActiveScene;
+        if (scene is null)
+        {
+            return false;
+        }
+        SortCanvases(scene.Registry<Canvas>().Items, Sorted);
+        Vector2 screenSize = Canvas.CurrentScreenSize;
+        try
+        {
+            for (int c = Sorted.Count - 1; c >= 0; c--)
+            {
+                Canvas canvas = Sorted[c];
+                Vector2 point = canvas.GetScaling(screenSize).ScreenToCanvas(screen);
+                UiLayout.Collect(canvas, Elements);
+                for (int i = Elements.Count - 1; i >= 0; i--)
+                {
+                    UiElement e = Elements[i];
+                    if (e.BlocksRaycasts && e.Graphic.raycastTarget && e.Contains(point))
+                    {
+                        hit = e;
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            Elements.Clear();
+            Sorted.Clear();
+        }
+    }
+
+    /// <summary>Root canvases in drawing order: ascending sort order, ties in activation order.</summary>
+    public static void SortCanvases(List<Canvas> canvases, List<Canvas> output)
+    {
+        output.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!c.IsRootCanvas)
+            {
+                continue;
+            }
+            int j = output.Count;
+            output.Add(c);
+            while (j > 0 && output[j - 1].sortOrder > c.sortOrder)
+            {
+                output[j] = output[j - 1];
+                j--;
+            }
+            output[j] = c;
+        }
+    }
+}
