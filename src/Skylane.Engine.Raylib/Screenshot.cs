@@ -17,7 +17,7 @@ public static class Screenshot
                 Directory.CreateDirectory(dir);
             }
             Rlgl.DrawRenderBatchActive();
-            Image image = RL.LoadImageFromScreen();
+            Raylib_cs.Image image = RL.LoadImageFromScreen();
             try
             {
                 RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -48,7 +48,7 @@ public static class Screenshot
             return -1;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        Image image = RL.LoadImage(path);
+        Raylib_cs.Image image = RL.LoadImage(path);
         if (image.Data == null)
         {
             return -1;
