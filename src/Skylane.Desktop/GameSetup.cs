@@ -31,6 +31,10 @@ internal static class GameSetup
         {
             screen += "-GameOver";
         }
+        else if (state is Skylane.Game.Flow.GameStateGame { pausePanel.ActiveSelf: true })
+        {
+            screen += "-Paused";
+        }
         _framesOnScreen = screen == _lastScreen ? _framesOnScreen + 1 : 0;
         _lastScreen = screen;
         if (_framesOnScreen == 60 && Captured.Add(screen))
