@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -22,8 +23,10 @@ public static class PreferenceStore
     private static bool _dirty;
     private static bool _lastWriteFailed;
     private static readonly object WriterGate = new();
+    private static readonly ArrayBufferWriter<byte> SnapshotBuffer = new(1024);
+    private static readonly List<string> SortedKeys = new();
+    private static Utf8JsonWriter? _json;
     private static string? _queuedPath;
-    private static byte[]? _queuedBytes;
     private static bool _writerBusy;
 
     private enum ValueKind : byte
@@ -127,38 +130,35 @@ public static class PreferenceStore
     }
 
     /// <summary>
-    /// Called by the frame loop at the end of every frame. The snapshot is taken here, on the frame thread;
-    /// the file itself (temporary file, flush to disk, rename) is written by a background writer, so a change
-    /// in the middle of a run never holds up a frame. The newest snapshot wins.
+    /// Called by the frame loop at the end of every frame. The snapshot is taken here, on the frame thread,
+    /// into a buffer that is reused; the file itself (temporary file, flush to disk, rename) is written by a
+    /// background writer, so a change in the middle of a run never holds up a frame. While the writer is
+    /// still busy with the previous snapshot the store stays dirty and the next frame tries again.
     /// </summary>
     internal static void FlushIfDirty()
     {
-        string path;
-        byte[] bytes;
         lock (Gate)
         {
             if (!_dirty || _entries is null)
             {
                 return;
             }
-            path = _loadedFrom ?? ResolveFile();
-            bytes = Serialize(_entries);
+            lock (WriterGate)
+            {
+                if (_writerBusy)
+                {
+                    return;
+                }
+                _writerBusy = true;
+            }
+            _queuedPath = _loadedFrom ?? ResolveFile();
+            SerializeInto(_entries, SnapshotBuffer);
             _dirty = false;
         }
-        lock (WriterGate)
-        {
-            _queuedPath = path;
-            _queuedBytes = bytes;
-            if (_writerBusy)
-            {
-                return;
-            }
-            _writerBusy = true;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => DrainQueuedWrites(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(BackgroundWriter.Instance, preferLocal: false);
     }
 
-    /// <summary>Block until the background writer has written every queued snapshot.</summary>
+    /// <summary>Block until the background writer has written the snapshot it holds.</summary>
     public static void WaitForPendingWrites()
     {
         lock (WriterGate)
@@ -170,28 +170,16 @@ public static class PreferenceStore
         }
     }
 
-    private static void DrainQueuedWrites()
+    private sealed class BackgroundWriter : IThreadPoolWorkItem
     {
-        while (true)
+        public static readonly BackgroundWriter Instance = new();
+
+        public void Execute()
         {
-            string path;
-            byte[] bytes;
-            lock (WriterGate)
-            {
-                if (_queuedBytes is null)
-                {
-                    _writerBusy = false;
-                    Monitor.PulseAll(WriterGate);
-                    return;
-                }
-                path = _queuedPath!;
-                bytes = _queuedBytes;
-                _queuedBytes = null;
-                _queuedPath = null;
-            }
+            string path = _queuedPath!;
             try
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(path, SnapshotBuffer.WrittenSpan);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -201,6 +189,14 @@ public static class PreferenceStore
                     _lastWriteFailed = true;
                 }
                 Log.Warning($"Preferences could not be written to '{path}': {ex.Message}");
+            }
+            finally
+            {
+                lock (WriterGate)
+                {
+                    _writerBusy = false;
+                    Monitor.PulseAll(WriterGate);
+                }
             }
         }
     }
@@ -401,42 +397,50 @@ public static class PreferenceStore
 
     private static byte[] Serialize(Dictionary<string, Entry> entries)
     {
-        var keys = new string[entries.Count];
-        entries.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        SerializeInto(entries, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Write the store's JSON into <paramref name="buffer"/>, reusing the writer and key list (no garbage).</summary>
+    private static void SerializeInto(Dictionary<string, Entry> entries, ArrayBufferWriter<byte> buffer)
+    {
+        SortedKeys.Clear();
+        SortedKeys.AddRange(entries.Keys);
+        SortedKeys.Sort(StringComparer.Ordinal);
+        buffer.ResetWrittenCount();
+        Utf8JsonWriter json = _json ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteNumber("version", FormatVersion);
+        json.WriteStartObject("values");
+        foreach (string key in SortedKeys)
         {
-            json.WriteStartObject();
-            json.WriteNumber("version", FormatVersion);
-            json.WriteStartObject("values");
-            foreach (string key in keys)
+            Entry e = entries[key];
+            json.WriteStartObject(key);
+            switch (e.Kind)
             {
-                Entry e = entries[key];
-                json.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case ValueKind.Int:
-                        json.WriteNumber("int", e.Int);
-                        break;
-                    case ValueKind.Float when float.IsFinite(e.Float):
-                        json.WriteNumber("float", e.Float);
-                        break;
-                    case ValueKind.Float:
-                        // JSON has no NaN or infinity: they are kept as text.
-                        json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        json.WriteString("string", e.String);
-                        break;
-                }
-                json.WriteEndObject();
+                case ValueKind.Int:
+                    json.WriteNumber("int", e.Int);
+                    break;
+                case ValueKind.Float when float.IsFinite(e.Float):
+                    json.WriteNumber("float", e.Float);
+                    break;
+                case ValueKind.Float:
+                    // JSON has no NaN or infinity: they are kept as text.
+                    json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    json.WriteString("string", e.String);
+                    break;
             }
             json.WriteEndObject();
-            json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
     }
 
     private readonly struct Entry

@@ -18,7 +18,7 @@ public sealed class AutoPilot
     private readonly InputSystem _input;
     private readonly Random _random;
     private readonly List<UiElement> _elements = new(64);
-    private readonly Queue<Action> _pending = new();
+    private readonly Queue<Step> _pending = new();
     private readonly float[] _laneClearance = new float[3];
     private float _attentionUntil;
     private float _nextActionAt;
@@ -44,7 +44,7 @@ public sealed class AutoPilot
     {
         if (_pending.Count > 0)
         {
-            _pending.Dequeue()();
+            Apply(_pending.Dequeue());
             return;
         }
         GameManager? gm = GameManager.instance;
@@ -153,11 +153,6 @@ public sealed class AutoPilot
         }
         if (best == lane)
         {
-            if (IsLowBlock(plane, p, lane))
-            {
-                Press(Key.W);
-                _nextActionAt = now + 0.45f;
-            }
             return;
         }
         if (_random.NextDouble() < 0.3)
@@ -228,12 +223,29 @@ public sealed class AutoPilot
         }
     }
 
-    private bool IsLowBlock(PlayerInput plane, Vector3 p, int lane) => false;
+    /// <summary>Input for a later frame: the second half of a key press, a click or a drag.</summary>
+    private readonly record struct Step(Key ReleaseKey, Vector2? MoveTo, bool ReleaseButton);
+
+    private void Apply(Step step)
+    {
+        if (step.ReleaseKey != Key.None)
+        {
+            _input.QueueKey(step.ReleaseKey, false);
+        }
+        if (step.MoveTo is { } p)
+        {
+            _input.QueueMouseMove(p);
+        }
+        if (step.ReleaseButton)
+        {
+            _input.QueueMouseButton(false);
+        }
+    }
 
     private void Press(Key key)
     {
         _input.QueueKey(key, true);
-        _pending.Enqueue(() => _input.QueueKey(key, false));
+        _pending.Enqueue(new Step(key, null, false));
     }
 
     private void Drag(Vector2 delta)
@@ -241,12 +253,8 @@ public sealed class AutoPilot
         Vector2 start = _input.ScreenSize * new Vector2(0.5f, 0.45f);
         _input.QueueMouseMove(start);
         _input.QueueMouseButton(true);
-        _pending.Enqueue(() => _input.QueueMouseMove(start + delta * 0.5f));
-        _pending.Enqueue(() =>
-        {
-            _input.QueueMouseMove(start + delta);
-            _input.QueueMouseButton(false);
-        });
+        _pending.Enqueue(new Step(Key.None, start + delta * 0.5f, false));
+        _pending.Enqueue(new Step(Key.None, start + delta, true));
     }
 
     private bool ClickButtonNamed(Canvas? canvas, string name) => canvas is not null && ClickButtonIn(canvas.GameObject, name);
@@ -276,7 +284,7 @@ public sealed class AutoPilot
             Vector2 screen = canvas.CanvasToScreen(centreCanvas);
             _input.QueueMouseMove(screen);
             _input.QueueMouseButton(true);
-            _pending.Enqueue(() => _input.QueueMouseButton(false));
+            _pending.Enqueue(new Step(Key.None, null, true));
             return true;
         }
         return false;
