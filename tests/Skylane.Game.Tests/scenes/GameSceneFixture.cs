@@ -103,6 +103,17 @@ internal sealed class GameSceneFixture : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>A one-finger swipe on the touch screen from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void TouchDrag(Vector2 from, Vector2 to)
+    {
+        Host.Input.QueueTouch(1, from, TouchPhase.Began);
+        Host.RunFrame();
+        Host.Input.QueueTouch(1, to, TouchPhase.Moved);
+        Host.RunFrame();
+        Host.Input.QueueTouch(1, to, TouchPhase.Ended);
+        Host.RunFrame();
+    }
+
     /// <summary>Click a button by name with the mouse, at its centre on screen.</summary>
     public void Click(string buttonName)
     {
