@@ -240,4 +240,29 @@ public sealed class FlightTests
         Assert.Equal(f.Plane.BaseGravityToResetTo, f.Plane.gravity);
         Assert.Equal(f.Plane.BaseGravityToResetTo, f.Plane.baseGravity);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Drifting_balloons_that_reach_the_plane_in_the_menu_do_not_crash_the_next_run(int seed)
+    {
+        using var f = new GameSceneFixture(seed);
+        bool balloons = false;
+        foreach (Skylane.Game.World.Chunk c in f.Course.activeChunks)
+        {
+            balloons |= c.GameObject.Name.StartsWith("ChunkBalloons", StringComparison.Ordinal);
+        }
+        Assert.True(balloons, "this course has no drifting obstacle");
+
+        f.RunSeconds(30f);
+        Assert.IsType<FlyingState>(f.Plane.state);
+        Assert.True(f.Plane.isPaused);
+
+        f.Click("PlayButton");
+        f.RunSeconds(0.3f);
+        Assert.IsType<FlyingState>(f.Plane.state);
+        Assert.True(f.IsShown("PauseButton"));
+        Assert.True(f.PlanePosition.Z > 5f);
+    }
 }
