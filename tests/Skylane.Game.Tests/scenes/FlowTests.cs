@@ -95,6 +95,17 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void Flying_straight_on_ends_on_one_of_the_course_obstacles()
+    {
+        using var f = new GameSceneFixture();
+        f.StartRun();
+        Assert.True(f.RunUntil(() => f.Plane.state is DeathState, 20f), "the plane flew through the whole course");
+        Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 2f));
+        Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
+        Assert.True(f.Save.HighScore > 0);
+    }
+
+    [Fact]
     public void Without_a_rewarded_ad_the_game_over_panel_opens_at_once_and_the_run_is_saved()
     {
         using var f = new GameSceneFixture();

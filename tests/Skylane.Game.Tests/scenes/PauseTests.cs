@@ -133,4 +133,29 @@ public sealed class PauseTests
         Assert.Equal("0", f.Game.coinCount.text);
         Assert.True(f.IsShown("PauseButton"));
     }
+
+    [Fact]
+    public void Leaving_through_the_pause_panel_during_the_knock_back_starts_the_next_run_afresh()
+    {
+        using GameSceneFixture f = Running();
+        f.Crash();
+        f.RunFrames(20);
+        f.SetApplicationPaused(true);
+        f.SetApplicationPaused(false);
+        Assert.True(f.IsShown("PausePanel"));
+        f.Click("PauseMenuButton");
+
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        f.RunSeconds(2f);
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        Assert.IsType<Skylane.Game.Flight.FlyingState>(f.Plane.state);
+
+        f.Click("PlayButton");
+        Assert.True(f.IsShown("PauseButton"));
+        Assert.True(f.Plane.moveParticle!.ActiveSelf);
+        f.FlyClear(1f);
+        Assert.IsType<GameStateGame>(f.Manager.state);
+        Assert.IsType<Skylane.Game.Flight.FlyingState>(f.Plane.state);
+        Assert.True(f.PlanePosition.Z > 15f);
+    }
 }
