@@ -10,6 +10,10 @@ public static class Program
         {
             return RenderBench.Run(args);
         }
+        if (Array.IndexOf(args, "--game-bench") >= 0)
+        {
+            return GameBench.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

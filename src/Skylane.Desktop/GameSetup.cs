@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
+using Skylane.Engine.Raylib.Ui;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
@@ -10,16 +11,50 @@ namespace Skylane.Desktop;
 internal static class GameSetup
 {
     private static AutoPilot? _bot;
+    private static UiRenderer? _ui;
+
+    // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches
+    // (a second after it opens), for looking at every screen without playing by hand.
+    private static readonly string? CaptureDir = Environment.GetEnvironmentVariable("SKYLANE_CAPTURE");
+    private static readonly HashSet<string> Captured = new();
+    private static string? _lastScreen;
+    private static int _framesOnScreen;
+
+    private static void CaptureScreens()
+    {
+        if (CaptureDir is null || Skylane.Game.Flow.GameManager.instance?.state is not { } state)
+        {
+            return;
+        }
+        string screen = state.GetType().Name;
+        if (state is Skylane.Game.Flow.GameStateDeath { showedGameOverOnce: true })
+        {
+            screen += "-GameOver";
+        }
+        else if (state is Skylane.Game.Flow.GameStateGame { pausePanel.ActiveSelf: true })
+        {
+            screen += "-Paused";
+        }
+        _framesOnScreen = screen == _lastScreen ? _framesOnScreen + 1 : 0;
+        _lastScreen = screen;
+        if (_framesOnScreen == 60 && Captured.Add(screen))
+        {
+            Directory.CreateDirectory(CaptureDir);
+            ScreenCapture.CaptureScreenshot(Path.Combine(CaptureDir, screen + ".png"));
+        }
+    }
 
     public static void Install()
     {
         GameScene.Register();
         Program.FirstScene = GameScene.Name;
-        // UI drawing wired once the renderer lands
+        // Created on first use: fonts need the window's graphics context.
+        Program.DrawUi = (scene, width, height) => (_ui ??= new UiRenderer()).Draw(scene, width, height);
         Program.Autoplay = loop =>
         {
             _bot ??= new AutoPilot(loop.Input);
             _bot.BeforeFrame();
+            CaptureScreens();
         };
         Program.ReportWriting += report =>
         {

@@ -116,6 +116,10 @@ public sealed class RaylibHost : IDisposable
         {
             _audio.Pump();
         }
+        else
+        {
+            AudioMixer.Instance.AdvanceSeconds(Math.Min(real, Time.MaximumDeltaTime));
+        }
         BeforeStep?.Invoke(Loop);
 
         RL.BeginDrawing();

@@ -19,8 +19,14 @@ internal sealed class UiPainter
     private readonly Vector2[] _local = new Vector2[MaxPoints];
     private readonly Vector2[] _inner = new Vector2[MaxPoints];
 
+    private RlColor _current;
+    private bool _colorKnown;
+
     /// <summary>From drawing space to window pixels, y down.</summary>
     public Matrix3x2 Transform = Matrix3x2.Identity;
+
+    /// <summary>Triangles emitted since the counter was last reset (for frame statistics).</summary>
+    public int Triangles;
 
     /// <summary>Window pixels per drawing-space unit (geometric mean of the axes).</summary>
     public float PixelsPerUnit => MathF.Sqrt(MathF.Abs(Transform.GetDeterminant()));
@@ -35,7 +41,7 @@ internal sealed class UiPainter
     public int CircleSegments(float radius)
     {
         float px = radius * PixelsPerUnit;
-        return Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(px, 0f)) * 5f), 12, 160);
+        return Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(px, 0f)) * 4f), 12, 128);
     }
 
     /// <summary>A polygon that is convex, or star-shaped around its first point (a pie slice).</summary>
@@ -161,7 +167,7 @@ internal sealed class UiPainter
         RlColor edge = c with { A = 0 };
         int edges = closed ? n : n - 1;
         Rlgl.CheckRenderBatchLimit(edges * 18 + 12);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         for (int i = 0; i < edges; i++)
         {
             int j = (i + 1) % n;
@@ -186,7 +192,7 @@ internal sealed class UiPainter
         Rlgl.End();
     }
 
-    private static void EndFringe(Vector2 a, Vector2 b, Vector2 inside, RlColor c, RlColor edge)
+    private void EndFringe(Vector2 a, Vector2 b, Vector2 inside, RlColor c, RlColor edge)
     {
         Vector2 n = Away(a, b, inside);
         Tri(a, c, b, c, b + n, edge);
@@ -225,7 +231,7 @@ internal sealed class UiPainter
         float sign = area > 0f ? 1f : -1f;
         RlColor edge = c with { A = 0 };
         Rlgl.CheckRenderBatchLimit(n * 12 + 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         Vector2 p0 = _screen[0];
         for (int i = 1; i + 1 < n; i++)
         {
@@ -238,8 +244,8 @@ internal sealed class UiPainter
             Vector2 nrm = EdgeNormal(p, q, sign);
             Tri(p, c, q, c, q + nrm, edge);
             Tri(p, c, q + nrm, edge, p + nrm, edge);
-            // Close the notch between two edges' fringes at a convex corner.
-            if (prevN.X * nrm.Y - prevN.Y * nrm.X != 0f && Vector2.Dot(prevN, q - p) <= 0f)
+            // Close the notch between two edges' fringes at a sharp convex corner (on curves it is too small to see).
+            if (Vector2.Dot(prevN, nrm) < 0.94f * Fringe * Fringe && Vector2.Dot(prevN, q - p) <= 0f)
             {
                 Tri(p, c, p + prevN, edge, p + nrm, edge);
             }
@@ -255,13 +261,31 @@ internal sealed class UiPainter
         return len <= 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) * (sign * Fringe / len);
     }
 
-    private static void Tri(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
+    private void Tri(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
     {
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Triangles++;
+        SetColor(ca);
         Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        SetColor(cb);
         Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+        SetColor(cc);
         Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    private void SetColor(RlColor c)
+    {
+        if (!_colorKnown || c.R != _current.R || c.G != _current.G || c.B != _current.B || c.A != _current.A)
+        {
+            _current = c;
+            _colorKnown = true;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    /// <summary>Start a run of triangles; the colour state is resent since other drawing may have changed it.</summary>
+    private void BeginTriangles()
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        _colorKnown = false;
     }
 }

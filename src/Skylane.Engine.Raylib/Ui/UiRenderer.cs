@@ -9,7 +9,8 @@ namespace Skylane.Engine.Raylib.Ui;
 /// Draws a scene's interface over the 3D frame: every active root canvas in sort order, each fitted to the
 /// window and centred (<see cref="CanvasScaling"/>), its images (rounded rectangles, borders, fills, icons)
 /// and labels in hierarchy order. Call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the
-/// 3D pass. Per-frame drawing allocates nothing.
+/// 3D pass. Per-frame drawing allocates nothing. Fonts load on the first draw; dispose the renderer before
+/// the window closes (the font textures live in its GPU context).
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -32,6 +33,9 @@ public sealed class UiRenderer : IDisposable
 
     public FontProvider Fonts { get; }
 
+    /// <summary>Triangles the last <see cref="Draw"/> emitted for shapes and icons (glyphs not counted).</summary>
+    public int LastShapeTriangles { get; private set; }
+
     public void Draw(Scene scene, int windowWidth, int windowHeight)
     {
         if (scene.IsUnloaded || windowWidth <= 0 || windowHeight <= 0)
@@ -48,6 +52,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         var screen = new Vector2(windowWidth, windowHeight);
+        _painter.Triangles = 0;
         try
         {
             for (int c = 0; c < _canvases.Count; c++)
@@ -74,6 +79,7 @@ public sealed class UiRenderer : IDisposable
         {
             _elements.Clear();
             _canvases.Clear();
+            LastShapeTriangles = _painter.Triangles;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }

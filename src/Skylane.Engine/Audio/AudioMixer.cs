@@ -100,6 +100,44 @@ public sealed class AudioMixer
         }
     }
 
+    private double _pendingFrames;
+
+    /// <summary>
+    /// Without a sound device, play <paramref name="seconds"/> of sound into nowhere, so sources run their
+    /// course (one-shots end, loops go round) exactly as they would on a device.
+    /// </summary>
+    public void AdvanceSeconds(double seconds)
+    {
+        _pendingFrames += seconds * _sampleRate;
+        int frames = (int)_pendingFrames;
+        _pendingFrames -= frames;
+        if (_recorder is not null)
+        {
+            Advance(frames);
+        }
+        else
+        {
+            Skip(frames);
+        }
+    }
+
+    /// <summary>Move every source on by <paramref name="frames"/> frames keeping time only: nothing is mixed.</summary>
+    public void Skip(int frames)
+    {
+        Scene? scene = SceneManager.ActiveScene;
+        if (frames <= 0 || scene is null)
+        {
+            return;
+        }
+        List<AudioSource> sources = scene.Registry<AudioSource>().Items;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            // A gain of zero takes the voices' time-keeping path, which never touches the buffer.
+            sources[i].MixInto(Span<float>.Empty, frames, _sampleRate, 0f);
+        }
+        FramesRendered += frames;
+    }
+
     /// <summary>Move every source on by <paramref name="frames"/> frames without an output device (the mix is discarded, or recorded).</summary>
     public void Advance(int frames)
     {

@@ -21,6 +21,10 @@ public static class PreferenceStore
     private static string? _loadedFrom;
     private static bool _dirty;
     private static bool _lastWriteFailed;
+    private static readonly object WriterGate = new();
+    private static string? _queuedPath;
+    private static byte[]? _queuedBytes;
+    private static bool _writerBusy;
 
     private enum ValueKind : byte
     {
@@ -112,6 +116,7 @@ public static class PreferenceStore
     /// <summary>Write the store now if anything is not on disk yet.</summary>
     public static void Save()
     {
+        WaitForPendingWrites();
         lock (Gate)
         {
             if (_entries is not null && (_dirty || _lastWriteFailed))
@@ -121,14 +126,81 @@ public static class PreferenceStore
         }
     }
 
-    /// <summary>Called by the frame loop at the end of every frame.</summary>
+    /// <summary>
+    /// Called by the frame loop at the end of every frame. The snapshot is taken here, on the frame thread;
+    /// the file itself (temporary file, flush to disk, rename) is written by a background writer, so a change
+    /// in the middle of a run never holds up a frame. The newest snapshot wins.
+    /// </summary>
     internal static void FlushIfDirty()
     {
+        string path;
+        byte[] bytes;
         lock (Gate)
         {
-            if (_dirty)
+            if (!_dirty || _entries is null)
             {
-                Write();
+                return;
+            }
+            path = _loadedFrom ?? ResolveFile();
+            bytes = Serialize(_entries);
+            _dirty = false;
+        }
+        lock (WriterGate)
+        {
+            _queuedPath = path;
+            _queuedBytes = bytes;
+            if (_writerBusy)
+            {
+                return;
+            }
+            _writerBusy = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => DrainQueuedWrites(), null);
+    }
+
+    /// <summary>Block until the background writer has written every queued snapshot.</summary>
+    public static void WaitForPendingWrites()
+    {
+        lock (WriterGate)
+        {
+            while (_writerBusy)
+            {
+                Monitor.Wait(WriterGate);
+            }
+        }
+    }
+
+    private static void DrainQueuedWrites()
+    {
+        while (true)
+        {
+            string path;
+            byte[] bytes;
+            lock (WriterGate)
+            {
+                if (_queuedBytes is null)
+                {
+                    _writerBusy = false;
+                    Monitor.PulseAll(WriterGate);
+                    return;
+                }
+                path = _queuedPath!;
+                bytes = _queuedBytes;
+                _queuedBytes = null;
+                _queuedPath = null;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                lock (Gate)
+                {
+                    // Not retried every frame: the next change or the save at quit tries again.
+                    _lastWriteFailed = true;
+                }
+                Log.Warning($"Preferences could not be written to '{path}': {ex.Message}");
             }
         }
     }
@@ -139,6 +211,7 @@ public static class PreferenceStore
     /// </summary>
     public static void UseFile(string? path)
     {
+        WaitForPendingWrites();
         lock (Gate)
         {
             if (_dirty)
@@ -153,6 +226,7 @@ public static class PreferenceStore
     /// <summary>Forget what is in memory and read the file again, as a new process would.</summary>
     public static void Reload()
     {
+        WaitForPendingWrites();
         lock (Gate)
         {
             Unload();
@@ -163,6 +237,7 @@ public static class PreferenceStore
     /// <summary>The folders moved: the next access reads from the new place.</summary>
     internal static void LocationChanged()
     {
+        WaitForPendingWrites();
         lock (Gate)
         {
             _explicitFile = null;

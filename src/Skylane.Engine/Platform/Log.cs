@@ -77,18 +77,30 @@ public static class Log
         }
         string tag = level switch
         {
-            LogLevel.Debug => "debug",
-            LogLevel.Info => "info",
-            LogLevel.Warning => "warn",
-            _ => "error",
+            LogLevel.Debug => "[debug] ",
+            LogLevel.Info => "[info] ",
+            LogLevel.Warning => "[warn] ",
+            _ => "[error] ",
         };
+        // Written piece by piece: a line costs no garbage, so fixed log lines can sit on busy paths.
         lock (Gate)
         {
             if (level >= ConsoleLevel)
             {
-                Console.Error.WriteLine($"[{tag}] {message}");
+                TextWriter err = Console.Error;
+                err.Write(tag);
+                err.WriteLine(message);
             }
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}");
+            if (_file is not null)
+            {
+                Span<char> stamp = stackalloc char[16];
+                if (DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    _file.Write(stamp[..n]);
+                }
+                _file.Write(tag);
+                _file.WriteLine(message);
+            }
         }
         LineWritten?.Invoke(level, message);
     }

@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame(float dt)
     {
         Loop.Step(dt);
+        AudioMixer.Instance.AdvanceSeconds(dt);
         FramesRun++;
     }
 

@@ -24,6 +24,7 @@ public sealed class AutoPilot
     private float _nextActionAt;
     private bool _wasDead;
     private int _deathsSinceMenu;
+    private bool _pausedOnce;
 
     public AutoPilot(InputSystem input, int seed = 7)
     {
@@ -69,6 +70,14 @@ public sealed class AutoPilot
                         ClickButtonIn(game.pausePanel, "ResumeButton");
                         _nextActionAt = now + 0.5f;
                     }
+                    break;
+                }
+                // Once a session, in the second run, take a break through the pause button.
+                if (Runs == 2 && !_pausedOnce && now >= _nextActionAt && gm.playerInput?.isPaused == false
+                    && ClickButtonIn(game.pauseButton, "PauseButton"))
+                {
+                    _pausedOnce = true;
+                    _nextActionAt = now + 1.5f;
                     break;
                 }
                 Fly(gm.playerInput, now);

@@ -96,13 +96,21 @@ internal static class Course
         fill(root);
     });
 
+    // Clouds glow a little so their undersides stay white instead of going grey in the shade.
+    private static readonly Material CloudMaterial = new(Color.White, "Cloud") { Emission = new Color(0.45f, 0.47f, 0.5f) };
+
     private static GameObject Deco(GameObject root, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = position;
         go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.AddComponent<MeshRenderer>().mesh = mesh;
+        MeshRenderer renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        if (name == "Cloud")
+        {
+            renderer.material = CloudMaterial;
+        }
         return go;
     }
 

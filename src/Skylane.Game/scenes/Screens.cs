@@ -17,7 +17,7 @@ internal static class Screens
 
         Label("Title", root, Top, new Vector2(0f, -210f), new Vector2(1000f, 200f), "SKYLANE", 170f, Palette.UiText)
             .outlineWidth = 6f;
-        Label("Tagline", root, Top, new Vector2(0f, -350f), new Vector2(1000f, 80f), "fly far, dodge everything", 52f, Palette.UiTextDark, bold: false);
+        Label("Tagline", root, Top, new Vector2(0f, -350f), new Vector2(1000f, 80f), "fly far, dodge everything", 54f, Palette.UiText, bold: false);
 
         Image coinsCard = Card("CoinsCard", root, TopLeft, new Vector2(250f, -520f), new Vector2(400f, 130f));
         Image(coinsCard.GameObject.Name + "Icon", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(86f), Palette.UiGold, UiIcon.Coin);
@@ -86,20 +86,20 @@ internal static class Screens
 
         GameObject popUp = Stretch("GameOverPopUp", root);
         Shade("Dim", popUp.Transform, Palette.UiShade);
-        Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, 40f), new Vector2(880f, 1080f), 0.95f);
-        Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -120f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
-        Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -270f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);
-        death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -370f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
-        Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -515f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
-        death.coinText = Label("CoinText", card.Transform, Top, new Vector2(60f, -515f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
-        Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 310f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
+        Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, -170f), new Vector2(880f, 1000f), 0.95f);
+        Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -110f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
+        Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -250f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);
+        death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -345f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
+        Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -480f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
+        death.coinText = Label("CoinText", card.Transform, Top, new Vector2(145f, -480f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
+        Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 300f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
         Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 120f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
         popUp.SetActive(false);
         death.gameOverPopUp = popUp;
 
-        GameObject congrats = Node("NewHighScorePopUp", root, Top, new Vector2(0f, -560f), new Vector2(1000f, 420f));
-        Image glow = Image("ImageEffect", congrats.Transform, Center, Vector2.Zero, new Vector2(380f), Palette.UiGold.WithAlpha(0.55f), UiIcon.Star);
-        Image sparkles = Image("Sparkles", congrats.Transform, Top, new Vector2(0f, 60f), new Vector2(700f, 120f), Palette.UiGold.WithAlpha(0.9f), UiIcon.Star);
+        GameObject congrats = Node("NewHighScorePopUp", root, Top, new Vector2(0f, -250f), new Vector2(1000f, 400f));
+        Image glow = Image("ImageEffect", congrats.Transform, Center, new Vector2(0f, 10f), new Vector2(360f), Palette.UiGold.WithAlpha(0.35f), UiIcon.Star);
+        Image sparkles = Image("Sparkles", congrats.Transform, Top, new Vector2(0f, 30f), new Vector2(110f, 110f), Palette.UiGold.WithAlpha(0.9f), UiIcon.Star);
         Label("NewHighScoreTitle", congrats.Transform, Center, new Vector2(0f, 60f), new Vector2(980f, 120f), "NEW HIGH SCORE!", 92f, Palette.UiGold)
             .outlineWidth = 5f;
         death.newHighScoreText = Label("NewHighScoreText", congrats.Transform, Center, new Vector2(0f, -70f), new Vector2(800f, 120f), "0", 100f, Palette.UiText);

@@ -78,17 +78,21 @@ public sealed class PreferenceStoreTests
         {
             host.LoadScene("prefs", _ => new GameObject("writer").AddComponent<Writer>());
             host.RunFrame();
+            // The frame hands the snapshot to the background writer.
+            PreferenceStore.WaitForPendingWrites();
             Assert.True(File.Exists(StoreFile));
             Assert.Contains("\"frame\"", File.ReadAllText(StoreFile));
 
             Writer.Active = false;
             File.Delete(StoreFile);
             host.RunFrames(3);
+            PreferenceStore.WaitForPendingWrites();
             Assert.False(File.Exists(StoreFile));
 
             // Setting the same value again is no change either.
             PreferenceStore.SetInt("frame", PreferenceStore.GetInt("frame"));
             host.RunFrame();
+            PreferenceStore.WaitForPendingWrites();
             Assert.False(File.Exists(StoreFile));
 
             PreferenceStore.SetInt("afterLastFrame", 5);
@@ -176,8 +180,10 @@ public sealed class PreferenceStoreTests
 
         PreferenceStore.SetInt("a", 1);
         PreferenceStore.FlushIfDirty();
+        PreferenceStore.WaitForPendingWrites();
         Assert.Single(log.Warnings);
         PreferenceStore.FlushIfDirty();
+        PreferenceStore.WaitForPendingWrites();
         Assert.Single(log.Warnings);
 
         File.Delete(blocker);

@@ -300,4 +300,28 @@ public sealed class PointerRoutingTests
         b.interactable = false;
         Assert.Equal(b.disabledColor, DrawColor());
     }
+
+    [Fact]
+    public void In_a_pillarboxed_window_the_bands_hit_nothing_and_buttons_keep_their_place()
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenSize = new Vector2(1280f, 1024f);
+        Button corner = null!;
+        host.LoadScene("t", _ =>
+        {
+            Canvas c = UiTestKit.MakeCanvas();
+            UiTestKit.MakeImage("background", c.Transform, Vector2.Zero, new Vector2(1080f, 1920f));
+            corner = UiTestKit.MakeCountingButton("corner", c.Transform, Vector2.Zero, new Vector2(200f, 200f), _clicks);
+            corner.RectTransform.AnchorMin = corner.RectTransform.AnchorMax = Vector2.Zero;
+            corner.RectTransform.Pivot = Vector2.Zero;
+        });
+        // The canvas spans x 352..928 of the window; the corner button its first 200/1920 of the height.
+        Assert.False(PointerRouter.IsOverUi(new Vector2(300f, 50f)));
+        Assert.True(PointerRouter.IsOverUi(new Vector2(400f, 900f)));
+        host.Tap(new Vector2(360f, 20f));
+        Assert.Equal(1, _clicks["corner"]);
+        Vector2 center = corner.RectTransform.ScreenCenter;
+        Assert.Equal(352f + 100f * 1024f / 1920f, center.X, 3);
+        Assert.Equal(100f * 1024f / 1920f, center.Y, 3);
+    }
 }
