@@ -12,7 +12,9 @@ public class PlayerCollisions : Behaviour
             return;
         }
         PlayerInput controller = Flow.GameManager.instance!.playerInput!;
-        if (controller.reviveShieldEnabled)
+        // A held plane (menu, death screen) is not flying: drifting obstacles that reach it there pass through,
+        // or a run would start already crashed.
+        if (controller.reviveShieldEnabled || controller.isPaused)
         {
             return;
         }

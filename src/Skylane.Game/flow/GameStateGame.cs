@@ -75,7 +75,12 @@ public class GameStateGame : GameState
         pauseButton!.SetActive(true);
         AudioManager.instance!.ResumeAllAudios();
         AudioManager.instance.PlayClickButtonSound();
-        Plane.isPaused = false;
+        // Paused over the death screen's revive offer, the plane stays held there: released, its finished
+        // knock-back would enter the death screen again and restart the offer's countdown.
+        if (Manager.state == this)
+        {
+            Plane.isPaused = false;
+        }
         Time.TimeScale = 1f;
     }
 

@@ -62,7 +62,8 @@ public class GameStats : Behaviour
         lastPosition = p;
     }
 
-    public string ScoreToText() => score.ToString("0000000", CultureInfo.CurrentCulture);
+    // Widened first: a float's custom format keeps only 7 significant digits, so 12345678 would show as 12345680.
+    public string ScoreToText() => ((double)score).ToString("0000000", CultureInfo.CurrentCulture);
 
     public string CoinToText() => coinCollectedThisSession.ToString("0", CultureInfo.CurrentCulture);
 

@@ -1,26 +1,42 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.World;
 
 namespace Skylane.Game.Tests.Scenes;
 
 /// <summary>The real game scene in a headless host, with its own data folder, driven like a player would.</summary>
 internal sealed class GameSceneFixture : IDisposable
 {
-    private readonly string _dataDir;
+    /// <summary>A point in the middle of the window, clear of every in-game widget, for swipes.</summary>
+    public static readonly Vector2 SwipeOrigin = new(270f, 480f);
 
-    public GameSceneFixture(int seed = 1, Action? beforeLoad = null)
+    private readonly string _dataDir;
+    private readonly CultureInfo _culture;
+    private readonly Action<AllGameStates> _recordPhase;
+
+    /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
+    /// <param name="afterLoad">Runs once the scene is built, before its first frame (no Start has run yet).</param>
+    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-scene-tests", Guid.NewGuid().ToString("N"));
+        // Group separators in "N0" texts are then always ",", whatever the machine's culture.
+        _culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Paths.UseDataDirectory(_dataDir);
         PreferenceStore.Reload();
         GameRandom.Seed(seed);
+        _recordPhase = Phases.Add;
+        GameManager.GameStateChanged += _recordPhase;
         beforeLoad?.Invoke();
         Host = new HeadlessHost();
         GameScene.Register();
-        Host.LoadScene(GameScene.Name);
+        Scene scene = Host.LoadScene(GameScene.Name);
+        afterLoad?.Invoke(scene);
         Host.RunFrame();
     }
 
@@ -28,11 +44,28 @@ internal sealed class GameSceneFixture : IDisposable
 
     public string DataDir => _dataDir;
 
+    /// <summary>Every game phase broadcast since the scene was built, in order.</summary>
+    public List<AllGameStates> Phases { get; } = new();
+
     public GameManager Manager => GameManager.instance!;
 
     public PlayerInput Plane => Manager.playerInput!;
 
+    public Vector3 PlanePosition => Plane.Transform.Position;
+
+    public GameStats Stats => GameStats.instance!;
+
+    public SaveState Save => SaveManager.instance!.save!;
+
+    public GameStateInit Menu => State<GameStateInit>();
+
+    public GameStateGame Game => State<GameStateGame>();
+
+    public GameStateDeath Death => State<GameStateDeath>();
+
     public T State<T>() where T : GameState => Manager.GameObject.GetComponent<T>()!;
+
+    public void RunFrame() => Host.RunFrame();
 
     public void RunFrames(int n) => Host.RunFrames(n);
 
@@ -41,11 +74,43 @@ internal sealed class GameSceneFixture : IDisposable
     public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds * 60f) + 1);
 
     /// <summary>A key tap: down this frame, up the next.</summary>
-    public void Press(Key key)
+    public void Press(Key key) => Press([key]);
+
+    /// <summary>Several keys going down in the same frame, and up together in the next.</summary>
+    public void Press(params Key[] keys)
     {
-        Host.Input.QueueKey(key, true);
+        foreach (Key k in keys)
+        {
+            Host.Input.QueueKey(k, true);
+        }
         Host.RunFrame();
-        Host.Input.QueueKey(key, false);
+        foreach (Key k in keys)
+        {
+            Host.Input.QueueKey(k, false);
+        }
+        Host.RunFrame();
+    }
+
+    /// <summary>A mouse drag: press at <paramref name="from"/>, move to <paramref name="to"/>, release there.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Host.Input.QueueMouseMove(from);
+        Host.Input.QueueMouseButton(true);
+        Host.RunFrame();
+        Host.Input.QueueMouseMove(to);
+        Host.RunFrame();
+        Host.Input.QueueMouseButton(false);
+        Host.RunFrame();
+    }
+
+    /// <summary>A one-finger swipe on the touch screen from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void TouchDrag(Vector2 from, Vector2 to)
+    {
+        Host.Input.QueueTouch(1, from, TouchPhase.Began);
+        Host.RunFrame();
+        Host.Input.QueueTouch(1, to, TouchPhase.Moved);
+        Host.RunFrame();
+        Host.Input.QueueTouch(1, to, TouchPhase.Ended);
         Host.RunFrame();
     }
 
@@ -72,6 +137,10 @@ internal sealed class GameSceneFixture : IDisposable
         }
         return null;
     }
+
+    /// <summary>Whether the object of that name is on screen (active with all its parents).</summary>
+    public bool IsShown(string objectName) =>
+        (Host.Scene!.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName}")).ActiveInHierarchy;
 
     public static Vector2 ScreenCentre(GameObject widget)
     {
@@ -100,24 +169,96 @@ internal sealed class GameSceneFixture : IDisposable
     {
         foreach (Collider c in Host.Scene!.FindAll<Collider>(true))
         {
-            if (c.CompareTag("Obstacle"))
+            if (c.CompareTag("Obstacle") && c.GameObject.ActiveSelf)
             {
                 c.GameObject.SetActive(false);
             }
         }
     }
 
+    /// <summary>Fly on, clearing the course's obstacles every frame (new sections bring their own).</summary>
+    public void FlyClear(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        for (int i = 0; i < frames; i++)
+        {
+            ClearObstacles();
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>A solid obstacle wall across all three lanes, <paramref name="ahead"/> units in front of the plane.</summary>
+    public GameObject PlaceWall(float ahead, float height = 60f)
+    {
+        var wall = new GameObject("TestWall") { Tag = "Obstacle" };
+        wall.Transform.Position = new Vector3(0f, 0f, PlanePosition.Z + ahead);
+        BoxCollider box = wall.AddComponent<BoxCollider>();
+        box.size = new Vector3(12f, height, 1f);
+        box.center = new Vector3(0f, height * 0.5f, 0f);
+        return wall;
+    }
+
+    /// <summary>
+    /// Fly into a wall placed just ahead; returns once the plane is in its death motion state (it has already
+    /// made its first knock-back step then) with the point of impact: where the plane was when it hit.
+    /// </summary>
+    public Vector3 Crash()
+    {
+        ClearObstacles();
+        PlaceWall(4f);
+        for (int i = 0; i < 120; i++)
+        {
+            Vector3 before = PlanePosition;
+            Host.RunFrame();
+            if (Plane.state is DeathState)
+            {
+                return before;
+            }
+        }
+        throw new InvalidOperationException("the plane never hit the wall");
+    }
+
+    /// <summary>Crash and wait out the knock-back: returns with the death screen current.</summary>
+    public void CrashToDeathScreen()
+    {
+        Crash();
+        Assert.True(RunUntil(() => Manager.state is GameStateDeath, 2f), "the death screen never opened");
+    }
+
+    public int ShownChunkCounter => PreferenceStore.GetInt("amountShowedChunks");
+
+    public WorldGeneration Course => Manager.worldGeneration!;
+
+    public SideChunksGenerator Side => Manager.sideChunksGeneration!;
+
+    /// <summary>The save record as the file on disk holds it now.</summary>
+    public SaveState ReadSaveFile() => new SaveStateSerializer().Deserialize(new MemoryStream(File.ReadAllBytes(SaveManager.SaveFilePath)));
+
+    public void SetApplicationPaused(bool paused)
+    {
+        Host.Loop.SetApplicationPaused(paused);
+        Host.RunFrame();
+    }
+
     public void Dispose()
     {
-        Host.Dispose();
-        GameManager.ResetStatics();
-        Time.TimeScale = 1f;
+        GameManager.GameStateChanged -= _recordPhase;
         try
         {
-            Directory.Delete(_dataDir, recursive: true);
+            Host.Dispose();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        finally
         {
+            GameManager.ResetStatics();
+            Time.TimeScale = 1f;
+            CultureInfo.CurrentCulture = _culture;
+            try
+            {
+                Directory.Delete(_dataDir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }
