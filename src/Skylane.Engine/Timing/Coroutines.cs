@@ -39,12 +39,14 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// <summary>A running routine: a stack of iterators (nested routines) owned by one component.</summary>
 public sealed class Coroutine
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The running iterator, and below it the ones waiting on a nested routine (made only when nesting happens).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
 
     internal Coroutine(Behaviour owner, IEnumerator root)
     {
         Owner = owner;
-        _stack.Push(root);
+        _top = root;
     }
 
     public Behaviour Owner { get; }
@@ -76,12 +78,28 @@ public sealed class Coroutine
         }
     }
 
+    private void Push(IEnumerator e)
+    {
+        if (_top is not null)
+        {
+            (_below ??= new Stack<IEnumerator>(2)).Push(_top);
+        }
+        _top = e;
+    }
+
+    private IEnumerator? Pop()
+    {
+        IEnumerator? t = _top;
+        _top = _below is { Count: > 0 } below ? below.Pop() : null;
+        return t;
+    }
+
     /// <summary>Dispose the iterators left on the stack so their finally blocks (using, cleanup) run.</summary>
     private void ReleaseStack()
     {
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
-            if (_stack.Pop() is IDisposable disposable)
+            if (Pop() is IDisposable disposable)
             {
                 try
                 {
@@ -99,9 +117,9 @@ public sealed class Coroutine
     internal bool Step()
     {
         LastStepFrame = Time.FrameCount;
-        while (!IsDone && _stack.Count > 0)
+        while (!IsDone && _top is not null)
         {
-            IEnumerator top = _stack.Peek();
+            IEnumerator top = _top;
             bool more;
             _inStep = true;
             try
@@ -123,7 +141,7 @@ public sealed class Coroutine
             }
             if (!more)
             {
-                _stack.Pop();
+                Pop();
                 continue;
             }
             switch (top.Current)
@@ -161,7 +179,7 @@ public sealed class Coroutine
                     Awaited = other;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    Push(nested);
                     continue;
                 default:
                     Wait = WaitKind.NextFrame;

@@ -67,11 +67,58 @@ public class EffectManager : Behaviour
         StartCoroutine(PlayParticle(effect));
     }
 
-    private static IEnumerator PlayParticle(ParticleSystem effect)
+    /// <summary>
+    /// The timed routine of one showing: play, wait twice the start lifetime in game time, hide. A copy is
+    /// shown again only once its last showing has ended, so each copy keeps one routine object and reuses it:
+    /// the crash shows an effect every frame of the knock-back, and this keeps that garbage-free.
+    /// </summary>
+    private IEnumerator PlayParticle(ParticleSystem effect)
     {
-        effect.Play();
-        yield return new WaitForSeconds(effect.startLifetime * 2f);
-        effect.GameObject.SetActive(false);
+        if (!_showings.TryGetValue(effect, out Showing? showing))
+        {
+            showing = new Showing(effect);
+            _showings[effect] = showing;
+        }
+        showing.Reset();
+        return showing;
+    }
+
+    private readonly Dictionary<ParticleSystem, Showing> _showings = new();
+
+    private sealed class Showing(ParticleSystem effect) : IEnumerator
+    {
+        private WaitForSeconds? _wait;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    effect.Play();
+                    float seconds = effect.startLifetime * 2f;
+                    if (_wait is null || _wait.Seconds != seconds)
+                    {
+                        _wait = new WaitForSeconds(seconds);
+                    }
+                    Current = _wait;
+                    return true;
+                case 1:
+                    effect.GameObject.SetActive(false);
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 }
 
