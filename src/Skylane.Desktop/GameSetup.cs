@@ -35,9 +35,13 @@ internal static class GameSetup
         {
             screen += "-Paused";
         }
+        else if (Skylane.Game.Flow.GameManager.instance.playerInput?.state is Skylane.Game.Flight.DeathState)
+        {
+            screen += "-Crash";
+        }
         _framesOnScreen = screen == _lastScreen ? _framesOnScreen + 1 : 0;
         _lastScreen = screen;
-        if (_framesOnScreen == 60 && Captured.Add(screen))
+        if (_framesOnScreen == (screen.EndsWith("-Crash", StringComparison.Ordinal) ? 25 : 60) && Captured.Add(screen))
         {
             Directory.CreateDirectory(CaptureDir);
             ScreenCapture.CaptureScreenshot(Path.Combine(CaptureDir, screen + ".png"));
