@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Skylane.Engine.Tests.Net;
+namespace Skylane.Tests.Shared;
 
 /// <summary>A real HTTP server on 127.0.0.1 that answers every request with the handler's reply.</summary>
 internal sealed class LoopbackServer : IDisposable

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Skylane.Engine;
 
-namespace Skylane.Engine.Tests.Persistence;
+namespace Skylane.Tests.Shared;
 
 /// <summary>
 /// Before any test runs, every engine path (save file, preferences, cache, log) points into a temporary folder
