@@ -99,6 +99,7 @@ public static class DemoScene
         bubble.GetComponent<MeshRenderer>()!.material!.Emission = new Color(0.05f, 0.08f, 0.1f);
 
         Fountain(new Vector3(3f, 0.1f, 5.5f));
+        DemoUi.Build();
 
         var rig = new GameObject("Demo Rig");
         rig.Transform.Position = new Vector3(0f, 6.5f, -9f);
