@@ -132,8 +132,7 @@ public sealed class AudioMixer
         List<AudioSource> sources = scene.Registry<AudioSource>().Items;
         for (int i = 0; i < sources.Count; i++)
         {
-            // A gain of zero takes the voices' time-keeping path, which never touches the buffer.
-            sources[i].MixInto(Span<float>.Empty, frames, _sampleRate, 0f);
+            sources[i].MixInto(Span<float>.Empty, frames, _sampleRate, 0f, timeOnly: true);
         }
         FramesRendered += frames;
     }

@@ -145,21 +145,26 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Add this source's next <paramref name="frames"/> frames into <paramref name="dst"/>.</summary>
-    internal void MixInto(Span<float> dst, int frames, int outputRate, float spatialGain)
+    /// <param name="timeOnly">Move the voices on without producing sound (no device): nothing touches
+    /// <paramref name="dst"/> and the gain ramps are left as they were.</param>
+    internal void MixInto(Span<float> dst, int frames, int outputRate, float spatialGain, bool timeOnly = false)
     {
-        float gain = mute ? 0f : AudioMixer.Clamp01(volume) * spatialGain;
+        float gain = timeOnly || mute ? 0f : AudioMixer.Clamp01(volume) * spatialGain;
         double speed = float.IsFinite(pitch) ? Math.Clamp(pitch, 0f, 8f) : 1f;
 
         if (_playing && !_paused && clip is not null)
         {
-            float from = _lastGain < 0f ? gain : _lastGain;
+            float from = timeOnly ? 0f : _lastGain < 0f ? gain : _lastGain;
             double step = clip.SampleRate * speed / outputRate;
             if (!AudioMixer.MixVoice(clip, ref _position, loop, step, from, gain, dst, frames))
             {
                 _playing = false;
                 _position = 0;
             }
-            _lastGain = gain;
+            if (!timeOnly)
+            {
+                _lastGain = gain;
+            }
         }
 
         if (_oneShotsPaused)
@@ -170,10 +175,13 @@ public sealed class AudioSource : Behaviour
         {
             OneShotVoice v = _oneShots[i];
             float target = gain * (float.IsFinite(v.Scale) ? Math.Max(0f, v.Scale) : 0f);
-            float from = v.LastGain < 0f ? target : v.LastGain;
+            float from = timeOnly ? 0f : v.LastGain < 0f ? target : v.LastGain;
             double step = v.Clip.SampleRate * speed / outputRate;
             bool more = AudioMixer.MixVoice(v.Clip, ref v.Position, false, step, from, target, dst, frames);
-            v.LastGain = target;
+            if (!timeOnly)
+            {
+                v.LastGain = target;
+            }
             if (more)
             {
                 _oneShots[i] = v;

@@ -225,6 +225,35 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_frames_keep_time_for_clips_loops_and_one_shots()
+    {
+        AudioSource clip = NewSource();
+        clip.clip = Ramp(100);
+        clip.Play();
+        AudioSource loop = NewSource();
+        loop.clip = Ramp(40);
+        loop.loop = true;
+        loop.Play();
+        AudioSource effects = NewSource();
+        effects.PlayOneShot(Ramp(250));
+
+        // A headless frame of 1/60 s at 1000 Hz is 16.67 sample frames: the fractions must add up.
+        for (int i = 0; i < 6; i++)
+        {
+            _host.RunFrame(1f / 60f);
+        }
+        Assert.False(clip.IsPlaying);
+        Assert.Equal(100 % 40, loop.PlaybackFrame);
+        Assert.Equal(1, effects.OneShotCount);
+        for (int i = 0; i < 9; i++)
+        {
+            _host.RunFrame(1f / 60f);
+        }
+        Assert.Equal(0, effects.OneShotCount);
+        Assert.Equal(250 % 40, loop.PlaybackFrame);
+    }
+
+    [Fact]
     public void Clip_ending_on_a_buffer_boundary_is_over_after_that_buffer()
     {
         AudioSource s = NewSource();
