@@ -61,6 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _streams[i] = new StreamBuffer(_shader, _stream.Length);
         }
         _particleTexture = MakeParticleTexture();
+        Renderer.BackendRelease = BakedSurface.Release;
         _loaded = true;
     }
 
@@ -371,6 +372,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             s.Dispose();
         }
+        Renderer.BackendRelease = null;
         Raylib_cs.Raylib.UnloadTexture(_particleTexture);
         Raylib_cs.Raylib.UnloadShader(_shader);
         _loaded = false;
@@ -450,9 +452,15 @@ internal struct GpuVertex
     public uint Emission;
 }
 
-/// <summary>A renderer's triangles baked into world space, kept on the renderer until something changes.</summary>
+/// <summary>
+/// A renderer's triangles baked into world space, kept on the renderer until something changes. When the renderer
+/// leaves the scene its surface and vertex array go back to pools, so streamed-in objects bake into the storage of
+/// ones streamed out instead of allocating their own.
+/// </summary>
 internal sealed class BakedSurface
 {
+    private static readonly Stack<BakedSurface> Spare = new();
+
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
     public int Count;
     private int _transformVersion = -1;
@@ -466,11 +474,30 @@ internal sealed class BakedSurface
         var baked = renderer.BackendData as BakedSurface;
         if (baked is null)
         {
-            baked = new BakedSurface();
+            baked = Spare.Count > 0 ? Spare.Pop() : new BakedSurface();
             renderer.BackendData = baked;
         }
         baked.Refresh(renderer);
         return baked;
+    }
+
+    /// <summary>Take back the surface of a renderer that left the scene; it bakes afresh if it is drawn again.</summary>
+    public static void Release(Renderer renderer)
+    {
+        if (renderer.BackendData is not BakedSurface baked)
+        {
+            return;
+        }
+        renderer.BackendData = null;
+        VertexArrayPool.Return(baked.Vertices);
+        baked.Vertices = Array.Empty<GpuVertex>();
+        baked.Count = 0;
+        baked._transformVersion = -1;
+        baked._mesh = null;
+        baked._meshVersion = -1;
+        baked._material = null;
+        baked._materialVersion = -1;
+        Spare.Push(baked);
     }
 
     private void Refresh(MeshRenderer renderer)
@@ -496,7 +523,8 @@ internal sealed class BakedSurface
         int[] tris = mesh.Triangles;
         if (Vertices.Length < tris.Length)
         {
-            Vertices = new GpuVertex[tris.Length];
+            VertexArrayPool.Return(Vertices);
+            Vertices = VertexArrayPool.Rent(tris.Length);
         }
         Count = tris.Length;
         Matrix4x4.Invert(world, out Matrix4x4 inverse);
@@ -532,4 +560,29 @@ internal sealed class BakedSurface
 
     private static uint PackNormal(Vector3 n) =>
         (uint)(byte)(sbyte)MathF.Round(n.X * 127f) | ((uint)(byte)(sbyte)MathF.Round(n.Y * 127f) << 8) | ((uint)(byte)(sbyte)MathF.Round(n.Z * 127f) << 16);
+}
+
+/// <summary>Baked vertex arrays not in use, by power-of-two length. Used from the drawing thread only.</summary>
+internal static class VertexArrayPool
+{
+    private const int MinShift = 6;
+    private static readonly Stack<GpuVertex[]>?[] Buckets = new Stack<GpuVertex[]>?[31];
+
+    /// <summary>An array of at least <paramref name="count"/> vertices (a power of two), reused when one is free.</summary>
+    public static GpuVertex[] Rent(int count)
+    {
+        int shift = count <= 1 << MinShift ? MinShift : BitOperations.Log2((uint)count - 1) + 1;
+        Stack<GpuVertex[]>? free = Buckets[shift];
+        return free is { Count: > 0 } ? free.Pop() : new GpuVertex[1 << shift];
+    }
+
+    public static void Return(GpuVertex[] array)
+    {
+        // Only arrays that came from Rent have power-of-two lengths of at least the minimum.
+        if (array.Length < 1 << MinShift || !BitOperations.IsPow2(array.Length))
+        {
+            return;
+        }
+        (Buckets[BitOperations.Log2((uint)array.Length)] ??= new Stack<GpuVertex[]>()).Push(array);
+    }
 }

@@ -44,9 +44,22 @@ public abstract class Renderer : Behaviour
     /// <summary>Slot for the backend's per-renderer cache (baked vertices, GPU handles).</summary>
     internal object? BackendData;
 
+    /// <summary>
+    /// Called when a renderer holding <see cref="BackendData"/> leaves the scene (disabled, hidden, destroyed), so the
+    /// backend can take its cache back for reuse; a renderer that comes back is baked again anyway once it moves.
+    /// </summary>
+    internal static Action<Renderer>? BackendRelease;
+
     internal override void OnSceneEnable(Scene scene) => scene.Registry<Renderer>().Add(this);
 
-    internal override void OnSceneDisable(Scene scene) => scene.Registry<Renderer>().Remove(this);
+    internal override void OnSceneDisable(Scene scene)
+    {
+        scene.Registry<Renderer>().Remove(this);
+        if (BackendData is not null)
+        {
+            BackendRelease?.Invoke(this);
+        }
+    }
 
     /// <summary>Bounds of a box after an affine transform (row-vector convention).</summary>
     public static Bounds TransformBounds(Bounds local, Matrix4x4 m)

@@ -149,6 +149,51 @@ public sealed class MeshTests
         Assert.DoesNotContain(renderer, host.Scene!.Registry<Renderer>().Items);
     }
 
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    public void A_renderer_leaving_the_scene_hands_its_backend_cache_back_once(string how)
+    {
+        var released = new List<Renderer>();
+        Action<Renderer>? saved = Renderer.BackendRelease;
+        Renderer.BackendRelease = released.Add;
+        try
+        {
+            using var host = new HeadlessHost();
+            MeshRenderer cached = null!, uncached = null!;
+            GameObject root = null!;
+            host.LoadScene("release", _ =>
+            {
+                root = new GameObject("root");
+                cached = new GameObject("cached").AddComponent<MeshRenderer>();
+                cached.Transform.SetParent(root.Transform, false);
+                cached.BackendData = new object();
+                uncached = new GameObject("uncached").AddComponent<MeshRenderer>();
+                uncached.Transform.SetParent(root.Transform, false);
+            });
+            switch (how)
+            {
+                case "disable":
+                    cached.Enabled = false;
+                    uncached.Enabled = false;
+                    break;
+                case "hide":
+                    root.SetActive(false);
+                    break;
+                default:
+                    EngineObject.Destroy(root);
+                    host.RunFrame();
+                    break;
+            }
+            Assert.Equal(new Renderer[] { cached }, released);
+        }
+        finally
+        {
+            Renderer.BackendRelease = saved;
+        }
+    }
+
     private static void AssertOutwardWinding(Mesh mesh)
     {
         int[] t = mesh.Triangles;
