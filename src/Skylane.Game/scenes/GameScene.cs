@@ -142,14 +142,19 @@ public static class GameScene
         motor = plane.AddComponent<AudioSource>();
         motor.spatialBlend = 0f;
 
+        // The body carries everything that banks and pitches with the plane's motion.
+        var body3d = new GameObject("Body");
+        body3d.Transform.SetParent(plane.Transform, false);
+        body3d.AddComponent<PlaneTilt>().plane = input;
+
         var model = new GameObject("Model");
-        model.Transform.SetParent(plane.Transform, false);
+        model.Transform.SetParent(body3d.Transform, false);
         MeshRenderer mr = model.AddComponent<MeshRenderer>();
         mr.mesh = Models.Airplane(Palette.PlaneBody, Palette.PlaneWing, Palette.PlaneTrim);
         renderer = mr;
 
         var propeller = new GameObject("Propeller");
-        propeller.Transform.SetParent(plane.Transform, false);
+        propeller.Transform.SetParent(body3d.Transform, false);
         propeller.Transform.LocalPosition = new Vector3(0f, 0f, 1.14f);
         propeller.AddComponent<MeshRenderer>().mesh = Models.Propeller;
         propeller.AddComponent<PropellerRotation>().propellerRotationSpeed = 1440f;
@@ -163,7 +168,7 @@ public static class GameScene
         input.moveParticle = puffs;
 
         var trails = new GameObject("Trails");
-        trails.Transform.SetParent(plane.Transform, false);
+        trails.Transform.SetParent(body3d.Transform, false);
         foreach (float x in new[] { -1.35f, 1.35f })
         {
             var tip = new GameObject("WingTip");
