@@ -83,6 +83,22 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body as text; the empty string when no body arrived (yet).</summary>
     public string Text => Volatile.Read(ref _outcome)?.Text ?? "";
 
+    /// <summary>
+    /// Set up the shared HTTP client on a pool thread ahead of the first request, so that the first request of a
+    /// session (a new high score, say) does not pay for it in the middle of a frame.
+    /// </summary>
+    public static void WarmUp() =>
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
+            using var warm = new CancellationTokenSource();
+            warm.CancelAfter(TimeSpan.FromMinutes(1));
+            _ = Uri.TryCreate("http://127.0.0.1/", new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out Uri? _);
+            // A request that is never sent: builds the operation and completes it on the spot.
+            _ = new WebRequest("warm-up:").SendWebRequest();
+            _ = Task.Run(static () => { });
+        });
+
     public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
 
     /// <summary>Start the request. The returned operation keeps a routine waiting until the request is done.</summary>

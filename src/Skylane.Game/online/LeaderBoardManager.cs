@@ -42,6 +42,7 @@ public class LeaderBoardManager : Behaviour
 
     protected override void Start()
     {
+        WebRequest.WarmUp();
         if (isHttps)
         {
             dreamIoDomain = LeaderboardSettings.Current.HttpsBaseUrl;
