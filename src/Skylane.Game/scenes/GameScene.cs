@@ -80,6 +80,21 @@ public static class GameScene
         side.chunkOnScreen = 6;
         side.despawnDistance = 5f;
 
+        // Build each template once now, while the scene loads: its meshes and its build code are then ready, and a
+        // section or an effect seen for the first time in the middle of a run does not stall that frame.
+        foreach (Prefab template in course.chunkPrefab)
+        {
+            _ = template.Template;
+        }
+        foreach (Prefab template in side.chunkPrefab)
+        {
+            _ = template.Template;
+        }
+        foreach (Prefab template in new Prefab[] { Effects.CoinBurst, Effects.MagnetBurst, Effects.SpeedBurst, Effects.Crash })
+        {
+            _ = template.Template;
+        }
+
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
 
         var managerObject = new GameObject("GameManager");
