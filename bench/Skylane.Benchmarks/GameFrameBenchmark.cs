@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Autoplay;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Benchmarks;

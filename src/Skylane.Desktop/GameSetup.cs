@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Engine.Raylib.Ui;
+using Skylane.Game.Autoplay;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
@@ -13,40 +14,9 @@ internal static class GameSetup
     private static AutoPilot? _bot;
     private static UiRenderer? _ui;
 
-    // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches
-    // (a second after it opens), for looking at every screen without playing by hand.
-    private static readonly string? CaptureDir = Environment.GetEnvironmentVariable("SKYLANE_CAPTURE");
-    private static readonly HashSet<string> Captured = new();
-    private static string? _lastScreen;
-    private static int _framesOnScreen;
-
-    private static void CaptureScreens()
-    {
-        if (CaptureDir is null || Skylane.Game.Flow.GameManager.instance?.state is not { } state)
-        {
-            return;
-        }
-        string screen = state.GetType().Name;
-        if (state is Skylane.Game.Flow.GameStateDeath { showedGameOverOnce: true })
-        {
-            screen += "-GameOver";
-        }
-        else if (state is Skylane.Game.Flow.GameStateGame { pausePanel.ActiveSelf: true })
-        {
-            screen += "-Paused";
-        }
-        else if (Skylane.Game.Flow.GameManager.instance.playerInput?.state is Skylane.Game.Flight.DeathState)
-        {
-            screen += "-Crash";
-        }
-        _framesOnScreen = screen == _lastScreen ? _framesOnScreen + 1 : 0;
-        _lastScreen = screen;
-        if (_framesOnScreen == (screen.EndsWith("-Crash", StringComparison.Ordinal) ? 25 : 60) && Captured.Add(screen))
-        {
-            Directory.CreateDirectory(CaptureDir);
-            ScreenCapture.CaptureScreenshot(Path.Combine(CaptureDir, screen + ".png"));
-        }
-    }
+    // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches.
+    private static readonly ScreenTour? Tour =
+        Environment.GetEnvironmentVariable("SKYLANE_CAPTURE") is { Length: > 0 } dir ? new ScreenTour(dir) : null;
 
     public static void Install()
     {
@@ -58,7 +28,7 @@ internal static class GameSetup
         {
             _bot ??= new AutoPilot(loop.Input);
             _bot.BeforeFrame();
-            CaptureScreens();
+            Tour?.OnFrame();
         };
         Program.ReportWriting += report =>
         {

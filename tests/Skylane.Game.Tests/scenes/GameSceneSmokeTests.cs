@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Progress;
+using Skylane.Game.Autoplay;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;

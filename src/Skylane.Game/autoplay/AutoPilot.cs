@@ -3,23 +3,19 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Autoplay;
 
 /// <summary>
 /// A bot that plays the game the way a player does: it reads the scene (where the obstacles ahead are, which
 /// screen is up) and acts only through the input devices — key presses, mouse clicks on buttons and drags.
 /// It loses attention after a while in every run, so runs end and every screen gets visited.
 /// </summary>
-public sealed class AutoPilot
+public sealed partial class AutoPilot
 {
-    private const float LookAhead = 38f;
-    private const float LaneHalfWidth = 1.45f;
-
     private readonly InputSystem _input;
     private readonly Random _random;
     private readonly List<UiElement> _elements = new(64);
     private readonly Queue<Step> _pending = new();
-    private readonly float[] _laneClearance = new float[3];
     private float _attentionUntil;
     private float _nextActionAt;
     private bool _wasDead;
@@ -56,6 +52,10 @@ public sealed class AutoPilot
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
+                if (RunMenuErrand(init, now))
+                {
+                    break;
+                }
                 if (ClickButtonNamed(init.mainMenuCanvas, "PlayButton"))
                 {
                     StartRun(now);
@@ -109,118 +109,17 @@ public sealed class AutoPilot
         }
     }
 
+    /// <summary>
+    /// Something to do in the menu before the next run (a visit to another screen, a reward to claim); true when
+    /// it acted this frame. Each errand lives in a file of its own beside this one.
+    /// </summary>
+    private bool RunMenuErrand(GameStateInit init, float now) => false;
+
     private void StartRun(float now)
     {
         Runs++;
         _attentionUntil = now + 15f + (float)_random.NextDouble() * 45f;
         _nextActionAt = now + 0.6f;
-    }
-
-    private void Fly(PlayerInput? plane, float now)
-    {
-        if (plane is null || plane.isPaused || now < _nextActionAt || now > _attentionUntil)
-        {
-            return;
-        }
-        Vector3 p = plane.Transform.Position;
-        ReadObstacles(plane, p);
-        int lane = plane.currentLane;
-        float here = _laneClearance[lane + 1];
-        if (here >= LookAhead)
-        {
-            return;
-        }
-        if (here == -1f)
-        {
-            // Something low blocks every lane: climb over it.
-            Press(Key.W);
-            _nextActionAt = now + 0.45f;
-            return;
-        }
-        int best = lane;
-        float bestClear = here;
-        for (int l = -1; l <= 1; l++)
-        {
-            if (Math.Abs(l - lane) == 1 && _laneClearance[l + 1] > bestClear + 4f)
-            {
-                best = l;
-                bestClear = _laneClearance[l + 1];
-            }
-        }
-        if (best == lane && lane != 0 && _laneClearance[1] > here)
-        {
-            best = 0;
-        }
-        if (best == lane)
-        {
-            return;
-        }
-        if (_random.NextDouble() < 0.3)
-        {
-            Drag(best > lane ? new Vector2(140f, 0f) : new Vector2(-140f, 0f));
-        }
-        else
-        {
-            Press(best > lane ? Key.D : Key.A);
-        }
-        _nextActionAt = now + 0.32f;
-    }
-
-    /// <summary>Distance to the nearest obstacle ahead in each lane at the plane's height (LookAhead if none).</summary>
-    private void ReadObstacles(PlayerInput plane, Vector3 p)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            _laneClearance[i] = LookAhead;
-        }
-        Scene? scene = plane.GameObject.Scene;
-        if (scene is null)
-        {
-            return;
-        }
-        IReadOnlyList<Collider> colliders = scene.Physics.Colliders;
-        bool lowInAll = true;
-        int lowCount = 0;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            if (c.isTrigger || !c.CompareTag("Obstacle"))
-            {
-                continue;
-            }
-            Bounds b = c.Bounds;
-            float ahead = b.Min.Z - p.Z;
-            if (ahead < -1.5f || ahead > LookAhead)
-            {
-                continue;
-            }
-            if (b.Max.Y < p.Y - 0.8f || b.Min.Y > p.Y + 0.8f)
-            {
-                continue;
-            }
-            bool spansAll = b.Min.X < -plane.distanceInBetweenLanes && b.Max.X > plane.distanceInBetweenLanes;
-            if (spansAll && b.Max.Y < p.Y + 3.5f)
-            {
-                lowCount++;
-                continue;
-            }
-            lowInAll = false;
-            for (int l = -1; l <= 1; l++)
-            {
-                float x = l * plane.distanceInBetweenLanes;
-                if (b.Max.X > x - LaneHalfWidth && b.Min.X < x + LaneHalfWidth)
-                {
-                    _laneClearance[l + 1] = MathF.Min(_laneClearance[l + 1], MathF.Max(0f, ahead));
-                }
-            }
-        }
-        if (lowCount > 0 && lowInAll)
-        {
-            for (int i = 0; i < 3; i++)
-            {
-                _laneClearance[i] = -1f;
-            }
-        }
     }
 
     /// <summary>Input for a later frame: the second half of a key press, a click or a drag.</summary>
