@@ -4,6 +4,8 @@ using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flight;
 using Skylane.Game.Online;
+using Skylane.Game.Progress;
+using Skylane.Game.Rewards;
 using Skylane.Game.World;
 
 namespace Skylane.Game.Flow;
@@ -37,8 +39,13 @@ public class GameManager : Behaviour
     public AdManager? adManager;
     public LeaderBoardManager? LeaderBoardManager;
     public PowerUpManager? powerUpManager;
+    public DailyRewardManager? dailyRewardManager;
+    public ShareManager? shareManager;
+    public RewardCoinManager? rewardCoinManager;
     public List<GameObject> cameras = new();
     public Renderer? playerRenderer;
+    public CharacterMaterialStyle[] characterMaterialStyle = [];
+    public CharacterManager? characterManager;
     public VirtualCamera? gameCamera;
     public VirtualCamera? initCamera;
     public GameObject? pauseButton;

@@ -20,11 +20,7 @@ public class GameStateInit : GameState
         saves.OnCoinsChanged += OnCoinsChanged;
         totalCoins!.text = saves.save!.Coins.ToString("N0", CultureInfo.CurrentCulture);
         highScore!.text = saves.save.HighScore.ToString("N0", CultureInfo.CurrentCulture);
-        if (Manager.playerInput is { } plane)
-        {
-            plane.GameObject.SetActive(true);
-            Manager.SetFollowTarget(plane.GameObject);
-        }
+        Manager.characterManager!.SetCharacter();
         AudioManager.instance!.UpdateActiveSourceMusicBlend(1.0f);
         Manager.AllGameStates = AllGameStates.WaitingForGame;
     }
@@ -42,19 +38,4 @@ public class GameStateInit : GameState
         State<GameStateDeath>().EnableRevive();
         Manager.ChangeState(State<GameStateGame>());
     }
-}
-
-/// <summary>The plane shop; its screen arrives with the shop itself.</summary>
-public class GameStateShop : GameState
-{
-}
-
-/// <summary>The settings screen; its controls arrive with the settings themselves.</summary>
-public class GameStateSettings : GameState
-{
-}
-
-/// <summary>The leaderboard screen; its list arrives with the leaderboard screen itself.</summary>
-public class GameStateLeaderBoard : GameState
-{
 }

@@ -8,6 +8,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Rewards;
 using Skylane.Game.World;
 using static Skylane.Game.Scenes.UiKit;
 
@@ -43,6 +44,10 @@ public static class GameScene
 
         AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
+        DailyRewardManager dailyRewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+        ShareManager share = new GameObject("ShareManager").AddComponent<ShareManager>();
+        CharacterManager characters = new GameObject("CharacterManager").AddComponent<CharacterManager>();
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Mathf.Euler(50f, -30f, 0f);
@@ -112,6 +117,10 @@ public static class GameScene
         gm.sideChunksGeneration = side;
         gm.adManager = ads;
         gm.LeaderBoardManager = leaderBoard;
+        gm.rewardCoinManager = rewardCoins;
+        gm.dailyRewardManager = dailyRewards;
+        gm.shareManager = share;
+        gm.characterManager = characters;
         gm.cameras = rigs;
         gm.playerRenderer = planeRenderer;
         gm.initCamera = initRig;

@@ -1,0 +1,85 @@
+using System.Collections;
+using Skylane.Engine;
+using Skylane.Game.Audio;
+using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+
+namespace Skylane.Game.Rewards;
+
+/// <summary>
+/// Every coin award and payment outside a run: the number on screen counts from the old value to the new one
+/// over half a second (quadratic ease-out) after a short delay, and the save record changes only at the end.
+/// </summary>
+public class RewardCoinManager : Behaviour
+{
+    private const float RunTime = 0.5f;
+
+    /// <summary>Each intermediate value of the saved total while it counts up or down.</summary>
+    public event Action<int>? OnCoinsChanged;
+
+    public void RewardTotalCoins(int amount, float delay) => StartCoroutine(CRRewardingTotalCoins(amount, delay));
+
+    public void RewardCollectedCoins(int amount, float delay) => StartCoroutine(CRRewardingCollectedCoins(amount, delay));
+
+    public void RemoveTotalCoins(int amount, float delay) => StartCoroutine(CRRemovingTotalCoins(amount, delay));
+
+    public IEnumerator CRRewardingTotalCoins(int amount, float delay)
+    {
+        AudioManager.instance!.PlayRewarded();
+        yield return new WaitForSeconds(delay);
+        int start = SaveManager.instance!.save!.Coins;
+        int end = start + amount;
+        float t = 0f;
+        while (t < RunTime)
+        {
+            t += Time.DeltaTime;
+            OnCoinsChanged?.Invoke(CountStep(start, end, t));
+            yield return null;
+        }
+        SaveManager.instance.AddCoins(amount);
+    }
+
+    public IEnumerator CRRewardingCollectedCoins(int amount, float delay)
+    {
+        AudioManager.instance!.PlayRewarded();
+        yield return new WaitForSeconds(delay);
+        GameStats stats = GameStats.instance!;
+        int start = stats.coinCollectedThisSession;
+        int end = start + amount;
+        float t = 0f;
+        while (t < RunTime)
+        {
+            t += Time.DeltaTime;
+            stats.SetNewSessionCoins(CountStep(start, end, t));
+            yield return null;
+        }
+        SaveManager.instance!.AddCoins(amount);
+    }
+
+    public IEnumerator CRRemovingTotalCoins(int amount, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        SaveManager saves = SaveManager.instance!;
+        int start = saves.save!.Coins;
+        int end = start - amount;
+        float t = 0f;
+        while (t < RunTime)
+        {
+            t += Time.DeltaTime;
+            OnCoinsChanged?.Invoke(CountStep(start, end, t));
+            yield return null;
+        }
+        // Set, not subtracted again: a change made elsewhere during the count is overwritten.
+        saves.save.Coins = end;
+        saves.Save();
+        OnCoinsChanged?.Invoke(end);
+    }
+
+    /// <summary>The value shown after <paramref name="t"/> seconds of a count from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static int CountStep(int start, int end, float t)
+    {
+        float p = t / RunTime;
+        float e = Math.Clamp(p * (2f - p), 0f, 1f);
+        return (int)Math.Round(start + ((double)end - start) * e, MidpointRounding.ToEven);
+    }
+}
