@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
 
 namespace Skylane.Game.Autoplay;
 
@@ -82,6 +83,9 @@ public sealed partial class AutoPilot
                 }
                 Fly(gm.playerInput, now);
                 break;
+            case GameStateShop shop:
+                ShopVisit(shop, now);
+                break;
             case GameStateDeath death:
                 if (!_wasDead)
                 {
@@ -113,7 +117,7 @@ public sealed partial class AutoPilot
     /// Something to do in the menu before the next run (a visit to another screen, a reward to claim); true when
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
-    private bool RunMenuErrand(GameStateInit init, float now) => false;
+    private bool RunMenuErrand(GameStateInit init, float now) => ShopErrand(init, now);
 
     private void StartRun(float now)
     {

@@ -41,6 +41,10 @@ public sealed class ScreenTour
         {
             return screen + "-GameOver";
         }
+        if (state is Progress.GameStateShop shop)
+        {
+            return screen + "-" + shop.Offer;
+        }
         if (state is GameStateGame { pausePanel.ActiveSelf: true })
         {
             return screen + "-Paused";
