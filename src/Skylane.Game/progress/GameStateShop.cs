@@ -184,8 +184,8 @@ public class GameStateShop : GameState
             Record.CurrentSelectedStyle = index;
             selectedIndex = index;
         }
-        // Judged against what is left after a purchase still counting down, or one payment would buy two planes.
-        if (buyGroup!.ActiveInHierarchy && SpendableCoins >= Browsed.price)
+        // Not while a purchase is counting down: its end sets the total it read, so a second one would go unpaid.
+        if (buyGroup!.ActiveInHierarchy && !IsPaying && SpendableCoins >= Browsed.price)
         {
             UnlockSkin(false);
         }
@@ -242,7 +242,8 @@ public class GameStateShop : GameState
             watchAdButton!.SetActive(false);
             bool affordable = SpendableCoins >= c.price;
             buyText.color = affordable ? PriceAffordable : PriceTooHigh;
-            buyButton!.interactable = affordable;
+            // Off until a purchase still counting down has been paid; the shop judges the price again then.
+            buyButton!.interactable = affordable && !IsPaying;
         }
         else
         {

@@ -1,0 +1,111 @@
+using Skylane.Engine;
+using Skylane.Game.Ads;
+using Skylane.Game.Progress;
+using Skylane.Game.Tests.Scenes;
+
+namespace Skylane.Game.Tests.Progress;
+
+/// <summary>Every log line written while it lives.</summary>
+internal sealed class LogRecorder : IDisposable
+{
+    private readonly Action<LogLevel, string> _handler;
+
+    public LogRecorder()
+    {
+        _handler = (level, text) => Lines.Add((level, text));
+        Log.LineWritten += _handler;
+    }
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public List<string> Warnings => Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
+
+    public int Count(string part) => Lines.Count(l => l.Text.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose() => Log.LineWritten -= _handler;
+}
+
+/// <summary>A local clock that stands still until a test moves it; the system clock comes back afterwards.</summary>
+internal sealed class ClockScope : IDisposable
+{
+    public ClockScope(DateTime now)
+    {
+        Clock = new ManualClock(now);
+        Skylane.Engine.Clock.Source = Clock;
+    }
+
+    public ManualClock Clock { get; }
+
+    public void Dispose() => Skylane.Engine.Clock.UseSystemClock();
+}
+
+/// <summary>The shop as a player meets it in the real scene, and save records to start a scene with.</summary>
+internal static class ShopKit
+{
+    /// <summary>The planes' indexes, in shop order.</summary>
+    public const int Classic = 0, Biplane = 1, Jet = 2, Seaplane = 3, Racer = 4;
+
+    public static readonly string[] Names = ["Classic", "Biplane", "Jet", "Seaplane", "Racer"];
+
+    public static SaveState Record(int coins = 0, int highScore = 0, int style = 0, params (string Key, int Value)[] flags)
+    {
+        var save = new SaveState
+        {
+            Coins = coins,
+            HighScore = highScore,
+            CurrentSelectedStyle = style,
+            LastSaveTime = new DateTime(2024, 3, 7, 9, 5, 0, DateTimeKind.Local),
+        };
+        foreach ((string key, int value) in flags)
+        {
+            save.UnlockedCharacters![key] = value;
+        }
+        return save;
+    }
+
+    /// <summary>A scene that finds <paramref name="record"/> in its save file at start-up.</summary>
+    public static GameSceneFixture SceneWith(SaveState record, Action? beforeLoad = null) =>
+        new(beforeLoad: () =>
+        {
+            File.WriteAllBytes(SaveManager.SaveFilePath, new SaveStateSerializer().Serialize(record));
+            beforeLoad?.Invoke();
+        });
+
+    public static GameStateShop Shop(this GameSceneFixture f) => f.State<GameStateShop>();
+
+    public static CharacterManager Characters(this GameSceneFixture f) => f.Manager.characterManager!;
+
+    /// <summary>The menu's Shop button.</summary>
+    public static GameStateShop OpenShop(this GameSceneFixture f)
+    {
+        f.Click("ShopButton");
+        Assert.IsType<GameStateShop>(f.Manager.state);
+        return f.Shop();
+    }
+
+    /// <summary>A rewarded ad is always ready, as the web portal's network is.</summary>
+    public static void AdReady(this GameSceneFixture f) => f.Manager.adManager!.listRewardedAdType.Add(RewardedAdType.KIVRAGON);
+
+    /// <summary>The plane copies that are on show.</summary>
+    public static List<int> ShownPlanes(this GameSceneFixture f)
+    {
+        var shown = new List<int>();
+        List<GameObject> copies = f.Characters().characters;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            if (copies[i].ActiveInHierarchy)
+            {
+                shown.Add(i);
+            }
+        }
+        return shown;
+    }
+
+    public static int Flag(SaveState save, int plane) =>
+        save.UnlockedCharacters!.TryGetValue(Names[plane].ToLowerInvariant() + "Unlocked", out int v) ? v : -1;
+
+    public static string UnlockTimeKey(int plane) => "TIME_" + Names[plane].ToLowerInvariant();
+
+    /// <summary>Wait until the shop's coin count-down has finished and been saved.</summary>
+    public static void WaitForPayment(this GameSceneFixture f) => Assert.True(f.RunUntil(() => !f.Shop().IsPaying, 2f), "the payment never ended");
+}
