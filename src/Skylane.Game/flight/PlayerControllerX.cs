@@ -6,7 +6,8 @@ namespace Skylane.Game.Flight;
 /// <summary>
 /// A physics-style plane steered by gestures of the first finger: each recognised gesture pushes the body along a
 /// world axis and turns the plane on the next physics step; a tap moves it forward. Where no finger is down, the
-/// left mouse button stands in for the finger, so the controller can be flown on a desktop.
+/// left mouse button stands in for the finger (unless it was pressed on the interface), so the controller can be
+/// flown on a desktop.
 /// </summary>
 public class PlayerControllerX : Behaviour
 {
@@ -62,7 +63,8 @@ public class PlayerControllerX : Behaviour
             return;
         }
         Mouse mouse = input.Mouse;
-        bool began = mouse.LeftButton.WasPressedThisFrame;
+        // A click on the interface is meant for the interface, not for the plane.
+        bool began = mouse.LeftButton.WasPressedThisFrame && !PointerRouter.PressStartedOverUi;
         bool ended = mouse.LeftButton.WasReleasedThisFrame && (_mouseTouching || began);
         if (began || ended || (mouse.LeftButton.IsPressed && _mouseTouching))
         {
