@@ -2,8 +2,9 @@ namespace Skylane.Engine;
 
 /// <summary>
 /// Named axes read once per frame. "Mouse X" and "Mouse Y" are how far the mouse moved since the end of the
-/// previous frame, in window pixels times <see cref="MouseSensitivity"/> (x right, y up); the frame in which
-/// the mouse is first seen reads 0, so the pointer arriving in the window is not a jump.
+/// previous frame, in window pixels times <see cref="MouseSensitivity"/> (x right, y up). The first two positions
+/// a window reports are where the pointer arrives, not a movement (a window first reports the corner, then the
+/// pointer's real place): the frames in which they land read 0.
 /// </summary>
 public static class InputAxes
 {
@@ -14,6 +15,8 @@ public static class InputAxes
     private static System.Numerics.Vector2 _lastPosition;
     private static bool _lastKnown;
     private static int _lastFrame = -1;
+    private static int _lastUpdateFrame;
+    private static int _updatesSeen;
 
     static InputAxes()
     {
@@ -44,14 +47,25 @@ public static class InputAxes
     private static void RecordMouse()
     {
         InputSystem? input = InputSystem.Current;
-        _tracked = input;
+        if (input != _tracked)
+        {
+            _tracked = input;
+            _updatesSeen = 0;
+            _lastUpdateFrame = 0;
+        }
         if (input is null)
         {
             _lastKnown = false;
             return;
         }
+        int updated = input.Mouse.LastUpdateFrame;
+        if (updated > 0 && updated != _lastUpdateFrame)
+        {
+            _lastUpdateFrame = updated;
+            _updatesSeen = Math.Min(_updatesSeen + 1, 2);
+        }
         _lastPosition = input.Mouse.Position;
-        _lastKnown = input.Mouse.LastUpdateFrame > 0;
+        _lastKnown = _updatesSeen >= 2;
         _lastFrame = Time.FrameCount;
     }
 }

@@ -180,7 +180,8 @@ public sealed class FreeFlightTests
         ThirdPersonCamera orbit = f.Orbit;
         Assert.Equal(18f, orbit.currentY);
 
-        // The pointer arriving in the window is not a movement.
+        // The pointer arriving in the window is not a movement: a window reports its corner first, then the pointer.
+        f.MouseMove(new Vector2(0f, 960f));
         Vector2 at = new(500f, 900f);
         f.MouseMove(at);
         Assert.Equal(0f, orbit.currentX);
