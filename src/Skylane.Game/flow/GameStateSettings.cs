@@ -126,7 +126,7 @@ public class GameStateSettings : GameState
 
     public void ShareBtn() => Manager.shareManager!.NativeShare();
 
-    /// <summary>Not one of the screen's original buttons: it gives the share a fresh picture.</summary>
+    /// <summary>Gives the next share a fresh picture of the screen.</summary>
     public void ScreenshotBtn()
     {
         AudioManager.instance!.PlayClickButtonSound();
