@@ -19,7 +19,11 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        FreeFlightScene.Register();
+    }
 
     public static void Build(Scene scene)
     {
@@ -108,7 +112,7 @@ public static class GameScene
         GameStateGame game = managerObject.AddComponent<GameStateGame>();
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
-        managerObject.AddComponent<GameStateSettings>();
+        GameStateSettings settings = managerObject.AddComponent<GameStateSettings>();
         managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
@@ -130,6 +134,7 @@ public static class GameScene
         Screens.BuildMenu(menu);
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
+        SettingsScreen.Build(settings, share, LinkSettings.Current);
     }
 
     private static void SetUpSky()
