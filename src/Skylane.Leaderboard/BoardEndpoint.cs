@@ -19,6 +19,12 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
 
     public Task HandleAsync(HttpContext context)
     {
+        // The protocol has no request bodies; the server's body limit only applies to a body that is read.
+        if (context.Request.ContentLength > 0 || context.Request.Headers.TransferEncoding.Count > 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return Task.CompletedTask;
+        }
         BoardRequest request = BoardRequest.Parse(RawTarget(context), options.BasePath);
         return request.Kind switch
         {
