@@ -54,7 +54,7 @@ stop_service() {
 seed() {
   local urls=()
   for i in $(seq 1 1000); do urls+=("$base/$BENCH_PRIVATE/add-pipe/pilot+$i/$i"); done
-  curl -sf -o /dev/null "${urls[@]}"
+  curl -sf "${urls[@]}" >/dev/null
   local lines
   lines=$(curl -sf "$base/$public/pipe" | wc -l)
   [ "$lines" -eq 1000 ] || { echo "bench: the board has $lines lines, not 1000"; exit 1; }
@@ -65,10 +65,13 @@ run_store() {
   echo "== $1"
   start_service "$2"
   seed
+  # Warm-up, not counted: a fresh process needs some seconds of load before its code is fully optimised
+  # (tiered compilation) and its thread pool has grown to the load.
+  wrk -t8 -c64 -d10s "$base/$public/pipe" >/dev/null
   echo "-- board reads"
-  wrk -t8 -c64 -d"${secs}s" --latency "$base/$public/pipe" | grep -E "Requests/sec|Latency|50%|99%|Non-2xx|Socket errors|requests in"
+  wrk -t8 -c64 -d"${secs}s" --latency "$base/$public/pipe" | grep -E "Requests/sec|Latency  |^ +50%|^ +99%|Non-2xx|Socket errors|requests in"
   echo "-- uploads"
-  wrk -t8 -c64 -d"${secs}s" --latency -s "$bench_dir/upload.lua" "http://127.0.0.1:$port" | grep -E "Requests/sec|Latency|50%|99%|Non-2xx|Socket errors|requests in"
+  wrk -t8 -c64 -d"${secs}s" --latency -s "$bench_dir/upload.lua" "http://127.0.0.1:$port" | grep -E "Requests/sec|Latency  |^ +50%|^ +99%|Non-2xx|Socket errors|requests in"
   echo "board after the uploads: $(curl -sf "$base/$public/pipe" | wc -l) lines"
   stop_service
 }
