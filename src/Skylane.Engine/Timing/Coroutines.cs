@@ -151,7 +151,7 @@ public sealed class Coroutine
                     return true;
                 case WaitForSeconds w:
                     Wait = WaitKind.GameTime;
-                    ResumeAt = Time.GameTime + w.Seconds;
+                    ResumeAt = Time.GameTimeAsDouble + w.Seconds;
                     return true;
                 case WaitForSecondsRealtime r:
                     Wait = WaitKind.RealTime;
@@ -198,7 +198,7 @@ public sealed class Coroutine
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.GameTime:
-                return Time.GameTime >= ResumeAt;
+                return Time.GameTimeAsDouble >= ResumeAt;
             case WaitKind.RealTime:
                 return Time.RealtimeSinceStartup >= ResumeAt;
             case WaitKind.Condition:

@@ -19,9 +19,18 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => Register(GameSettings.Defaults);
 
-    public static void Build(Scene scene)
+    /// <summary>Register the scene built with <paramref name="settings"/>; the manager's statics are reset with each host.</summary>
+    public static void Register(GameSettings settings)
+    {
+        SceneManager.Register(Name, scene => Build(scene, settings));
+        EngineState.RegisterReset(GameManager.ResetStatics);
+    }
+
+    public static void Build(Scene scene) => Build(scene, GameSettings.Defaults);
+
+    public static void Build(Scene scene, GameSettings settings)
     {
         SetUpSky();
         SoundBank sounds = SoundBank.Shared;
@@ -44,6 +53,7 @@ public static class GameScene
 
         AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
         DailyRewardManager dailyRewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
         ShareManager share = new GameObject("ShareManager").AddComponent<ShareManager>();
