@@ -36,7 +36,7 @@ internal sealed unsafe class TextPainter
     /// <summary>Draw a label in its rectangle. <paramref name="localToScreen"/> maps the label's own space (y up) to pixels.</summary>
     public void Draw(Text label, UiRect rect, Matrix3x2 localToScreen, EColor color, InputField? caretOwner)
     {
-        string text = label.text ?? "";
+        ReadOnlySpan<char> text = label.Characters;
         bool caret = caretOwner is not null && caretOwner.CaretVisible;
         if ((text.Length == 0 && !caret) || color.A <= 0f || label.fontSize <= 0f)
         {
@@ -116,7 +116,7 @@ internal sealed unsafe class TextPainter
 
     private float BlockHeight(float size, float spacing) => size + (_lineCount - 1) * size * LineFactor * spacing;
 
-    private void Layout(UiFont font, string text, float size, float maxWidth, bool wrap)
+    private void Layout(UiFont font, ReadOnlySpan<char> text, float size, float maxWidth, bool wrap)
     {
         float k = size / font.BaseSize;
         _lineCount = 0;
@@ -181,7 +181,7 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private static int CodepointAt(string s, int i, out int length)
+    private static int CodepointAt(ReadOnlySpan<char> s, int i, out int length)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -215,7 +215,7 @@ internal sealed unsafe class TextPainter
         };
     }
 
-    private void DrawPass(UiFont font, string text, float size, float spacing, UiRect rect, TextAnchor align,
+    private void DrawPass(UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, TextAnchor align,
         in Matrix3x2 toScreen, Vector2 offset, EColor color)
     {
         if (color.A <= 0f)

@@ -20,11 +20,14 @@ internal sealed class GameSceneFixture : IDisposable
 
     /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
     /// <param name="afterLoad">Runs once the scene is built, before its first frame (no Start has run yet).</param>
-    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null)
+    /// <param name="settings">The deployment settings the scene is built with; the defaults when not given.</param>
+    /// <param name="clockStartSeconds">Where the game clocks start (a long session is started days in).</param>
+    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null,
+        GameSettings? settings = null, double clockStartSeconds = 0d)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-scene-tests", Guid.NewGuid().ToString("N"));
         // The host puts back what is changed from here on (culture, dice, clocks, the game's statics) when it is disposed.
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(1f / 60f, clockStartSeconds);
         // Group separators in "N0" texts are then always ",", whatever the machine's culture.
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Paths.UseDataDirectory(_dataDir);
@@ -33,7 +36,7 @@ internal sealed class GameSceneFixture : IDisposable
         _recordPhase = Phases.Add;
         GameManager.GameStateChanged += _recordPhase;
         beforeLoad?.Invoke();
-        GameScene.Register();
+        GameScene.Register(settings ?? GameSettings.Defaults);
         Scene scene = Host.LoadScene(GameScene.Name);
         afterLoad?.Invoke(scene);
         Host.RunFrame();
