@@ -23,6 +23,11 @@ public static class Log
 
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+
+    // The log is the one writer to the console outside the executable.
+#pragma warning disable RS0030
+    private static TextWriter Stderr => Console.Error;
+#pragma warning restore RS0030
     private static string? _path;
 
     /// <summary>Lowest level written to stderr.</summary>
@@ -58,7 +63,7 @@ public static class Log
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"[warn] cannot open log file {path}: {ex.Message}");
+                Stderr.WriteLine($"[warn] cannot open log file {path}: {ex.Message}");
             }
         }
     }
@@ -94,7 +99,7 @@ public static class Log
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[warn] cannot rotate log file {path}: {ex.Message}; the file log stops here");
+            Stderr.WriteLine($"[warn] cannot rotate log file {path}: {ex.Message}; the file log stops here");
         }
     }
 
@@ -164,14 +169,17 @@ public static class Log
         {
             if (level >= ConsoleLevel)
             {
-                TextWriter err = Console.Error;
+                TextWriter err = Stderr;
                 err.Write(tag);
                 err.WriteLine(message);
             }
             if (_file is not null && level >= FileLevel)
             {
                 Span<char> stamp = stackalloc char[16];
+                // Lines are stamped with the real local time, whatever clock the game is given.
+#pragma warning disable RS0030
                 if (DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture))
+#pragma warning restore RS0030
                 {
                     _file.Write(stamp[..n]);
                 }
