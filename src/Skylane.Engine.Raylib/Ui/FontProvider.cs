@@ -76,6 +76,12 @@ public sealed class FontProvider : IDisposable
     /// <summary>Pixel height the fonts are rasterised at.</summary>
     public const int LoadSize = 96;
 
+    /// <summary>
+    /// Empty texels around each glyph in the atlas: an outline is drawn by sampling this far around a glyph,
+    /// and the gap keeps the samples off the neighbouring glyphs.
+    /// </summary>
+    public const int GlyphPadding = 16;
+
     private UiFont? _regular;
     private UiFont? _bold;
     private UiFont? _builtin;
@@ -154,8 +160,7 @@ public sealed class FontProvider : IDisposable
         string? path = ResolveSystemFont(pattern);
         if (path is not null)
         {
-            int[] codepoints = Codepoints();
-            Font font = Raylib_cs.Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            Font font = LoadPadded(path);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
@@ -169,6 +174,47 @@ public sealed class FontProvider : IDisposable
             Log.Warning($"no system font for \"{pattern}\" (fontconfig); using the built-in font");
         }
         return _builtin ??= new UiFont(Raylib_cs.Raylib.GetFontDefault(), owned: false, "built-in");
+    }
+
+    // LoadFontEx with a wider gap between the glyphs of the atlas.
+    private static unsafe Font LoadPadded(string path)
+    {
+        int[] codepoints = Codepoints();
+        int size = 0;
+        byte* data = Raylib_cs.Raylib.LoadFileData(path, ref size);
+        if (data is null || size <= 0)
+        {
+            return default;
+        }
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Raylib_cs.Raylib.LoadFontData(data, size, LoadSize, cps, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null)
+            {
+                return default;
+            }
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+            Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            return new Font
+            {
+                BaseSize = LoadSize,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFileData(data);
+        }
     }
 
     public void Dispose()
