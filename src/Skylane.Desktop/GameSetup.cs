@@ -13,7 +13,7 @@ internal sealed class GameSetup
 {
     private readonly AutoPilot? _bot;
     private readonly ScreenTour? _tour;
-    private UiRenderer? _ui;
+    private readonly UiRenderer? _ui;
 
     public GameSetup(GameHost host, CommandLine options)
     {
@@ -21,8 +21,10 @@ internal sealed class GameSetup
         {
             // Sounds are made beside the first frames when a device plays them, and not at all when none does.
             SoundBank.Shared = window.AudioAvailable ? SoundBank.StartInBackground() : SoundBank.Silent();
-            // Created on first use: fonts need the window's graphics context.
-            window.DrawUi = (scene, width, height) => (_ui ??= new UiRenderer()).Draw(scene, width, height);
+            // The faces are rasterised beside the scene's building; their textures are made at the first draw.
+            _ui = new UiRenderer();
+            _ui.Fonts.Prefetch();
+            window.DrawUi = _ui.Draw;
         }
         else
         {

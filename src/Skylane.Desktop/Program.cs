@@ -34,6 +34,11 @@ public static class Program
         {
             return 2;
         }
+        if (!options.Headless)
+        {
+            // The interface's faces take the longest to get ready: they are drawn while the rest starts.
+            Skylane.Engine.Raylib.Ui.FontProvider.PrefetchEarly();
+        }
         OpenLog();
         try
         {
