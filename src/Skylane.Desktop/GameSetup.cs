@@ -30,7 +30,13 @@ internal sealed class GameSetup
         {
             SoundBank.Shared = SoundBank.Silent();
         }
-        if (options.Autoplay)
+        if (InputProbe.Requested)
+        {
+            var probe = new InputProbe();
+            host.BeforeStep = _ => probe.BeforeStep();
+            host.FrameShown = () => probe.FrameShown(host.LastFrameMs);
+        }
+        else if (options.Autoplay)
         {
             _bot = new AutoPilot(host.Input);
             // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches.
