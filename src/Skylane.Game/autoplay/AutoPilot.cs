@@ -25,7 +25,10 @@ public sealed partial class AutoPilot
     public AutoPilot(InputSystem input, int seed = 7)
     {
         _input = input;
+        // The bot's own dice: its choices must not change the game's sequence of random numbers.
+#pragma warning disable RS0030
         _random = new Random(seed);
+#pragma warning restore RS0030
     }
 
     public int Runs { get; private set; }

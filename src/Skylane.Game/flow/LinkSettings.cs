@@ -24,7 +24,6 @@ public sealed record LinkSettings
 {
     public const string SectionName = "links";
 
-    private const long MaxSettingsFileBytes = 1024 * 1024;
     private const int MaxUrlLength = 2048;
 
     public string PrivacyPolicyUrl { get; init; } = "https://skylane.example/privacy";
@@ -41,47 +40,9 @@ public sealed record LinkSettings
 
     public static LinkSettings Defaults { get; } = new();
 
-    /// <summary>The links the scene builder gives the settings screen and the share; the host sets it at start-up.</summary>
-    public static LinkSettings Current { get; set; } = Defaults;
-
-    /// <summary>Read the "links" section of the settings file; a missing file or section gives the defaults.</summary>
-    public static LinkSettings Load(string? settingsFilePath)
-    {
-        if (string.IsNullOrEmpty(settingsFilePath) || !File.Exists(settingsFilePath))
-        {
-            return Defaults;
-        }
-        try
-        {
-            if (new FileInfo(settingsFilePath).Length > MaxSettingsFileBytes)
-            {
-                Log.Warning($"Link settings: {settingsFilePath} is larger than {MaxSettingsFileBytes} bytes; ignored, using the built-in links");
-                return Defaults;
-            }
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(settingsFilePath), new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"Link settings: {settingsFilePath} does not hold a JSON object; ignored, using the built-in links");
-                return Defaults;
-            }
-            return doc.RootElement.TryGetProperty(SectionName, out JsonElement section)
-                ? FromSection(section, settingsFilePath)
-                : Defaults;
-        }
-        catch (JsonException ex)
-        {
-            Log.Warning($"Link settings: {settingsFilePath} is not valid JSON ({ex.Message}); ignored, using the built-in links");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Link settings: {settingsFilePath} cannot be read ({ex.Message}); ignored, using the built-in links");
-        }
-        return Defaults;
-    }
+    /// <summary>The "links" section of the settings file's root object; no file or no section gives the defaults.</summary>
+    public static LinkSettings Load(JsonElement? root, string where) =>
+        root is { } r && r.TryGetProperty(SectionName, out JsonElement section) ? FromSection(section, where) : Defaults;
 
     /// <summary>The links of a "links" section (a JSON object); <paramref name="where"/> names it in log lines.</summary>
     public static LinkSettings FromSection(JsonElement section, string where)

@@ -124,7 +124,10 @@ public static class FreeFlightScene
     private static GameObject Scenery()
     {
         var root = new GameObject("Scenery");
+        // Its own fixed seed lays out the same country every time and leaves the game's dice alone.
+#pragma warning disable RS0030
         var dice = new Random(20240307);
+#pragma warning restore RS0030
         float half = SceneryTile * 0.5f;
         Vector3 Spot(float y) => new(dice.NextSingle() * SceneryTile - half, y, dice.NextSingle() * SceneryTile - half);
 

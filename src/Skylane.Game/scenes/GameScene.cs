@@ -19,13 +19,19 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
-    public static void Register()
+    public static void Register() => Register(GameSettings.Defaults);
+
+    /// <summary>Register the scene built with <paramref name="settings"/>; the manager's statics are reset with each host.</summary>
+    public static void Register(GameSettings settings)
     {
-        SceneManager.Register(Name, Build);
+        SceneManager.Register(Name, scene => Build(scene, settings));
         FreeFlightScene.Register();
+        EngineState.RegisterReset(GameManager.ResetStatics);
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, GameSettings.Defaults);
+
+    public static void Build(Scene scene, GameSettings settings)
     {
         SetUpSky();
         SoundBank sounds = SoundBank.Shared;
@@ -48,6 +54,7 @@ public static class GameScene
 
         AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
         DailyRewardManager dailyRewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
         ShareManager share = new GameObject("ShareManager").AddComponent<ShareManager>();
@@ -112,7 +119,7 @@ public static class GameScene
         GameStateGame game = managerObject.AddComponent<GameStateGame>();
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
-        GameStateSettings settings = managerObject.AddComponent<GameStateSettings>();
+        GameStateSettings settingsScreen = managerObject.AddComponent<GameStateSettings>();
         managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
@@ -134,7 +141,7 @@ public static class GameScene
         Screens.BuildMenu(menu);
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
-        SettingsScreen.Build(settings, share, LinkSettings.Current);
+        SettingsScreen.Build(settingsScreen, share, settings.Links);
     }
 
     private static void SetUpSky()

@@ -25,12 +25,20 @@ public sealed class LinkTests
         }
         """;
 
-    /// <summary>The settings file in the scene's config folder, read as the host reads it at start-up.</summary>
-    private static void UseSettingsFile(string json)
+    /// <summary>A settings file in a folder of its own, read as the host reads it at start-up.</summary>
+    private static GameSettings SettingsFromFile(string json)
     {
-        string path = Path.Combine(Paths.ConfigPath, "settings.json");
-        File.WriteAllText(path, json);
-        LinkSettings.Current = LinkSettings.Load(path);
+        string folder = Path.Combine(Path.GetTempPath(), $"skylane-links-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, GameSettings.FileName), json);
+            return GameSettings.Load(folder, _ => null);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
@@ -46,7 +54,7 @@ public sealed class LinkTests
     public void Each_link_button_opens_its_address_from_the_settings_file_in_the_browser_as_one_argument(
         string button, string url, bool clickSound)
     {
-        using var f = new SettingsFixture(beforeLoad: () => UseSettingsFile(SettingsJson));
+        using var f = new SettingsFixture(settings: SettingsFromFile(SettingsJson));
         f.Open();
         int effects = f.EffectsPlaying;
 
@@ -122,20 +130,18 @@ public sealed class LinkTests
     [InlineData("{ \"links\": [\"https://maker.test/\"] }")]
     public void A_damaged_settings_file_gives_the_built_in_links_and_a_log_line(string json)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"skylane-links-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, json);
         var lines = new List<string>();
         void OnLine(LogLevel level, string text) => lines.Add(text);
         Log.LineWritten += OnLine;
         try
         {
-            Assert.Equal(LinkSettings.Defaults, LinkSettings.Load(path));
-            Assert.Contains(lines, l => l.StartsWith("Link settings:", StringComparison.Ordinal) && l.Contains("using the built-in links", StringComparison.Ordinal));
+            Assert.Equal(LinkSettings.Defaults, SettingsFromFile(json).Links);
+            Assert.Contains(lines, l => l.Contains("settings.json", StringComparison.Ordinal)
+                && (l.Contains("using the built-in links", StringComparison.Ordinal) || l.Contains("using the defaults", StringComparison.Ordinal)));
         }
         finally
         {
             Log.LineWritten -= OnLine;
-            File.Delete(path);
         }
     }
 

@@ -19,18 +19,17 @@ internal sealed class SettingsFixture : IDisposable
 
     private readonly Func<ProcessStartInfo, bool> _launcher;
     private readonly IClock _clock;
-    private readonly LinkSettings _links;
     private readonly List<string> _log = new();
     private readonly Action<LogLevel, string> _onLine;
     private int _drawnFrame;
 
     /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
     /// <param name="canCapture">Whether a window is there to capture the screen.</param>
-    public SettingsFixture(Action? beforeLoad = null, bool canCapture = true, Action<Scene>? afterLoad = null)
+    /// <param name="settings">The deployment settings the scene is built with; the defaults when not given.</param>
+    public SettingsFixture(Action? beforeLoad = null, bool canCapture = true, Action<Scene>? afterLoad = null, GameSettings? settings = null)
     {
         _launcher = Application.Launcher;
         _clock = Clock.Source;
-        _links = LinkSettings.Current;
         Application.Launcher = start =>
         {
             Launched.Add(start);
@@ -40,7 +39,7 @@ internal sealed class SettingsFixture : IDisposable
         Clipboard.Backend = new MemoryClipboard();
         _onLine = (_, line) => _log.Add(line);
         Log.LineWritten += _onLine;
-        Scene = new GameSceneFixture(beforeLoad: beforeLoad, afterLoad: afterLoad);
+        Scene = new GameSceneFixture(beforeLoad: beforeLoad, afterLoad: afterLoad, settings: settings);
         ScreenCapture.IsSupported = canCapture;
         Scene.Host.Loop.Draw = _ => _drawnFrame = Time.FrameCount;
         Scene.Host.Loop.AfterDraw = WriteCaptures;
@@ -138,7 +137,6 @@ internal sealed class SettingsFixture : IDisposable
             Application.Launcher = _launcher;
             Clock.Source = _clock;
             Clipboard.Backend = null!;
-            LinkSettings.Current = _links;
         }
     }
 }
