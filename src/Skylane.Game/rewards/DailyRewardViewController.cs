@@ -69,13 +69,23 @@ public class DailyRewardViewController : Behaviour
             dailyRewardItemsViewTrans!.GameObject.GetComponent<GridLayoutGroup>()?.Arrange();
         }
 
+        bool allClaimed = true;
         for (int i = 0; i < listDailyRewardItemController.Count; i++)
         {
             if (!listDailyRewardItemController[i].IsClaimed)
             {
                 currentIndex = i;
+                allClaimed = false;
                 break;
             }
+        }
+        if (allClaimed && currentIndex == -1 && listDailyRewardItemController.Count > 0 && !IsClaimedTheLastReward())
+        {
+            // Every day claimed but the cycle never closed (damaged preferences): close it now, so that a new
+            // cycle starts a day from now instead of the calendar standing still for good.
+            Log.Warning("Daily rewards: every day is claimed but the cycle was never closed; a new cycle starts in 24 hours");
+            PreferenceStore.SetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 1);
+            PreferenceStore.SetString(PlayerPrefsKeys.PPK_SAVED_DAY_TIME_OF_LAST_REWARD, StoredDateTime.Now());
         }
 
         if (configurations.Length > 0)
@@ -186,6 +196,10 @@ public class DailyRewardViewController : Behaviour
 
     private void StartNewCycle()
     {
+        if (listDailyRewardItemController.Count == 0)
+        {
+            return;
+        }
         PreferenceStore.SetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 0);
         for (int i = 0; i < listDailyRewardItemController.Count; i++)
         {

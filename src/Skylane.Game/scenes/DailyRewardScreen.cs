@@ -33,7 +33,7 @@ internal static class DailyRewardScreen
         GameObject panel = Stretch("DailyRewardPanel", parent);
         DailyRewardViewController view = panel.AddComponent<DailyRewardViewController>();
         view.dailyRewardItemControllerPrefab = Cell;
-        Shade("DailyRewardShade", panel.Transform, Palette.UiShade.WithAlpha(0.25f));
+        WindowShade("DailyRewardShade", panel.Transform, Palette.UiShade.WithAlpha(0.25f));
 
         // Below the title and the totals row, which stay in sight; the bottom bar has slid out of its way.
         Image card = Card("DailyRewardCard", panel.Transform, Center, new Vector2(0f, -280f), new Vector2(980f, 1240f), 1f);

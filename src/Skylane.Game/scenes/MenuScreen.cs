@@ -68,7 +68,7 @@ internal static class MenuScreen
     {
         GameObject panel = Stretch("ControlsPanel", parent);
         ControlsPanel controls = panel.AddComponent<ControlsPanel>();
-        controls.backGround = Shade("ControlsBackground", panel.Transform, Palette.UiShade).GameObject;
+        controls.backGround = WindowShade("ControlsBackground", panel.Transform, Palette.UiShade).GameObject;
 
         // Below the title, which stays in sight, and above the bottom bar.
         Image card = Card("ControlsCard", panel.Transform, Center, new Vector2(0f, -30f), new Vector2(940f, 1180f), 1f);

@@ -158,4 +158,15 @@ internal static class UiKit
         mark.shadowOffset = Vector2.Zero;
         return dot.GameObject;
     }
+
+    /// <summary>
+    /// A backdrop that dims, and takes the clicks of, the whole window: it reaches far beyond the canvas, over
+    /// the bands beside or above it when the window's shape differs from the canvas's.
+    /// </summary>
+    public static Image WindowShade(string name, Transform parent, Color color)
+    {
+        Image img = Shade(name, parent, color);
+        img.RectTransform.SetStretch(-4000f, -4000f, -4000f, -4000f);
+        return img;
+    }
 }

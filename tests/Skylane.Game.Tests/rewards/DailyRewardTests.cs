@@ -363,4 +363,26 @@ public sealed class DailyRewardTests
         f.RunFrame();
         Assert.True(DailyPanel.CanClaim(f));
     }
+
+    [Fact]
+    public void Every_day_claimed_without_a_closed_cycle_starts_a_new_cycle_a_day_later()
+    {
+        using var clock = new TestClock(TenInTheMorning);
+        using var f = new GameSceneFixture(beforeLoad: () =>
+        {
+            for (int day = 1; day <= Coins.Length; day++)
+            {
+                PreferenceStore.SetInt($"CLAIMED_DAY_{day}", 1);
+                PreferenceStore.SetString($"TIME_DAY_{day}", "2025:1:1:10:0:0");
+            }
+        });
+        DailyPanel.Open(f);
+        Assert.Equal(-1, DailyPanel.View(f).currentIndex);
+        Assert.False(DailyPanel.CanClaim(f));
+        Assert.Equal("24:0:0", DailyPanel.Countdown(f));
+        clock.Advance(TimeSpan.FromDays(1));
+        f.RunFrames(2);
+        Assert.True(DailyPanel.CanClaim(f));
+        Assert.Equal("25", DailyPanel.NextCoins(f));
+    }
 }
