@@ -90,6 +90,27 @@ public class RewardCoinManager : Behaviour
         OnCoinsChanged?.Invoke(saves.save.Coins);
     }
 
+    /// <summary>
+    /// Count the saved total up on screen by <paramref name="amount"/> coins that are already in it, without
+    /// changing the save: for showing coins that were credited before (a run's coins, added when the run ended).
+    /// </summary>
+    public void ShowTotalCoinsCountUp(int amount, float delay) => StartCoroutine(CRShowingTotalCoinsCountUp(amount, delay));
+
+    public IEnumerator CRShowingTotalCoinsCountUp(int amount, float delay)
+    {
+        AudioManager.instance!.PlayRewarded();
+        yield return new WaitForSeconds(delay);
+        int end = SaveManager.instance!.save!.Coins;
+        int start = end - amount;
+        float t = 0f;
+        while (t < RunTime)
+        {
+            t += Time.DeltaTime;
+            OnCoinsChanged?.Invoke(CountStep(start, end, t));
+            yield return null;
+        }
+    }
+
     /// <summary>The value shown after <paramref name="t"/> seconds of a count from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static int CountStep(int start, int end, float t)
     {

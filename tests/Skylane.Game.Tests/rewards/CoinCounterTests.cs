@@ -109,6 +109,27 @@ public sealed class CoinCounterTests
     }
 
     [Fact]
+    public void Coins_already_credited_count_up_on_screen_without_being_credited_again()
+    {
+        // A run's coins are in the save from the moment the run ends; claiming them only shows them arrive.
+        (GameSceneFixture f, List<int> reported, Func<int> saves) = MenuWith(1040);
+        using (f)
+        {
+            int shots = Sounds.OneShots;
+            Counter(f).ShowTotalCoinsCountUp(40, 0.15f);
+            Assert.Equal(shots + 1, Sounds.OneShots);
+            f.RunSeconds(1f);
+
+            Assert.Equal(1040, reported[^1]);
+            Assert.InRange(reported[0], 1000, 1004);
+            Assert.Equal(reported.Order(), reported);
+            Assert.Equal("1,040", f.Menu.totalCoins!.text);
+            Assert.Equal(1040, f.Save.Coins);
+            Assert.Equal(0, saves());
+        }
+    }
+
+    [Fact]
     public void Coins_awarded_while_a_payment_counts_down_are_kept()
     {
         // A claim that lands in the middle of a purchase's count: the purchase used to set the total to what it
