@@ -116,7 +116,8 @@ public sealed partial class AutoPilot
     /// Something to do in the menu before the next run (a visit to another screen, a reward to claim); true when
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
-    private bool RunMenuErrand(GameStateInit init, float now) => false;
+    private bool RunMenuErrand(GameStateInit init, float now) => false
+        || DailyErrand(init, now);
 
     private void StartRun(float now)
     {

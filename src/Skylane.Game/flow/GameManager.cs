@@ -15,7 +15,7 @@ namespace Skylane.Game.Flow;
 /// rigs and the scene-wide references the other components reach through it.
 /// </summary>
 [ExecutionOrder(-100)]
-public class GameManager : Behaviour
+public partial class GameManager : Behaviour
 {
     public enum CameraType
     {

@@ -138,7 +138,7 @@ public static class GameScene
         gm.gameCamera = gameRig;
         gm.environmentFollowPlayer = environment.GetComponent<FollowPlayerX>();
 
-        Screens.BuildMenu(menu);
+        MenuScreen.Build(menu, gm);
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
