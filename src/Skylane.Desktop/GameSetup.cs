@@ -2,47 +2,69 @@ using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Engine.Raylib.Ui;
 using Skylane.Game.Autoplay;
-using Skylane.Game.Online;
+using Skylane.Game.Content;
 using Skylane.Game.Progress;
-using Skylane.Game.Scenes;
+using Skylane.Game.World;
 
 namespace Skylane.Desktop;
 
-/// <summary>Puts the game into the desktop host: its scenes, the UI drawing, the autoplay bot and the report keys.</summary>
-internal static class GameSetup
+/// <summary>Puts the game into a host: its sounds, the interface drawing, the autoplay bot and its report keys.</summary>
+internal sealed class GameSetup
 {
-    private static AutoPilot? _bot;
-    private static UiRenderer? _ui;
+    private readonly AutoPilot? _bot;
+    private readonly ScreenTour? _tour;
+    private readonly UiRenderer? _ui;
 
-    // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches.
-    private static readonly ScreenTour? Tour =
-        Environment.GetEnvironmentVariable("SKYLANE_CAPTURE") is { Length: > 0 } dir ? new ScreenTour(dir) : null;
-
-    public static void Install()
+    public GameSetup(GameHost host, CommandLine options)
     {
-        GameScene.Register();
-        Program.FirstScene = GameScene.Name;
-        // Created on first use: fonts need the window's graphics context.
-        Program.DrawUi = (scene, width, height) => (_ui ??= new UiRenderer()).Draw(scene, width, height);
-        Program.Autoplay = loop =>
+        if (host is RaylibHost window)
         {
-            _bot ??= new AutoPilot(loop.Input);
-            _bot.BeforeFrame();
-            Tour?.OnFrame();
-        };
-        Program.ReportWriting += report =>
+            // Sounds are made beside the first frames when a device plays them, and not at all when none does.
+            SoundBank.Shared = window.AudioAvailable ? SoundBank.StartInBackground() : SoundBank.Silent();
+            // The faces are rasterised beside the scene's building; their textures are made at the first draw.
+            _ui = new UiRenderer();
+            _ui.Fonts.Prefetch();
+            window.DrawUi = _ui.Draw;
+        }
+        else
         {
-            if (_bot is null)
+            SoundBank.Shared = SoundBank.Silent();
+        }
+        if (InputProbe.Requested)
+        {
+            var probe = new InputProbe();
+            host.BeforeStep = _ => probe.BeforeStep();
+            host.FrameShown = () => probe.FrameShown(host.LastFrameMs);
+        }
+        else if (options.Autoplay)
+        {
+            _bot = new AutoPilot(host.Input);
+            // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches.
+            if (Environment.GetEnvironmentVariable("SKYLANE_CAPTURE") is { Length: > 0 } dir)
             {
-                return;
+                _tour = new ScreenTour(dir);
             }
-            report.Set("runs", _bot.Runs);
-            report.Set("deaths", _bot.Deaths);
-            report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
-            report.Set("coinsCollected", _bot.CoinsCollected);
-            report.Set("planesOwned", _bot.PlanesOwned);
-            report.Set("chunksShown", Skylane.Game.World.Chunk.ShownCount);
-        };
-        LeaderboardSettings.Current = LeaderboardSettings.Load(Path.Combine(Paths.ConfigPath, "settings.json"), Environment.GetEnvironmentVariable);
+            host.BeforeStep = BeforeStep;
+        }
+    }
+
+    private void BeforeStep(GameLoop loop)
+    {
+        _bot!.BeforeFrame();
+        _tour?.OnFrame();
+    }
+
+    public void AddToReport(RunReport report)
+    {
+        if (_bot is null)
+        {
+            return;
+        }
+        report.Set("runs", _bot.Runs);
+        report.Set("deaths", _bot.Deaths);
+        report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
+        report.Set("coinsCollected", _bot.CoinsCollected);
+        report.Set("planesOwned", _bot.PlanesOwned);
+        report.Set("chunksShown", Chunk.ShownCount);
     }
 }

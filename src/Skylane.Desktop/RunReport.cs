@@ -74,27 +74,40 @@ public sealed class RunReport
     }
 }
 
-/// <summary>Per-frame times and allocation over a run, kept without allocating in steady state.</summary>
+/// <summary>
+/// Frame times and allocation over a run, in fixed space: a histogram of frame times (bins 1.6 % wide from 1 µs to
+/// 10 s), so a run of any length keeps the same few kilobytes and allocates nothing per frame.
+/// </summary>
 public sealed class FrameStats
 {
-    private double[] _ms;
+    private const double MinMs = 0.001;
+    private const double MaxMs = 10_000;
+    private const int Bins = 1024;
+    private static readonly double BinsPerLog = Bins / Math.Log(MaxMs / MinMs);
+
+    private readonly long[] _bins = new long[Bins];
+    private double _sum;
+    private double _max;
     private long _allocMark;
     private int _allocMarkFrame = -1;
     private long _allocEnd;
     private int _allocEndFrame = -1;
 
-    public FrameStats(int capacity = 1024) => _ms = new double[Math.Max(16, capacity)];
-
     public int Frames { get; private set; }
 
     public void Add(double ms)
     {
-        if (Frames == _ms.Length)
-        {
-            Array.Resize(ref _ms, _ms.Length * 2);
-        }
-        _ms[Frames++] = ms;
+        Frames++;
+        _sum += ms;
+        _max = Math.Max(_max, ms);
+        _bins[Bin(ms)]++;
     }
+
+    private static int Bin(double ms) =>
+        ms <= MinMs ? 0 : Math.Min(Bins - 1, (int)(Math.Log(ms / MinMs) * BinsPerLog));
+
+    // The middle of a bin on the log scale: within 0.8 % of every time counted in it.
+    private static double BinValue(int bin) => MinMs * Math.Exp((bin + 0.5) / BinsPerLog);
 
     /// <summary>Start counting allocations here (the second half of the run).</summary>
     public void MarkAllocations()
@@ -120,34 +133,29 @@ public sealed class FrameStats
         ? 0
         : (double)(_allocEnd - _allocMark) / (_allocEndFrame - _allocMarkFrame);
 
-    public double Mean
-    {
-        get
-        {
-            if (Frames == 0)
-            {
-                return 0;
-            }
-            double sum = 0;
-            for (int i = 0; i < Frames; i++)
-            {
-                sum += _ms[i];
-            }
-            return sum / Frames;
-        }
-    }
+    public double Mean => Frames == 0 ? 0 : _sum / Frames;
 
-    public double P99
+    public double Max => _max;
+
+    /// <summary>The time 99 % of frames stay within (the longest frame when it lies in the top bin).</summary>
+    public double P99 => Percentile(0.99);
+
+    public double Percentile(double fraction)
     {
-        get
+        if (Frames == 0)
         {
-            if (Frames == 0)
-            {
-                return 0;
-            }
-            double[] sorted = _ms[..Frames];
-            Array.Sort(sorted);
-            return sorted[Math.Min(Frames - 1, (int)Math.Ceiling(Frames * 0.99) - 1)];
+            return 0;
         }
+        long rank = Math.Max(1, (long)Math.Ceiling(Frames * fraction));
+        long seen = 0;
+        for (int i = 0; i < Bins; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank)
+            {
+                return Math.Min(BinValue(i), _max);
+            }
+        }
+        return _max;
     }
 }

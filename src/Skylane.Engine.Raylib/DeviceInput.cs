@@ -5,13 +5,18 @@ using RL = Raylib_cs.Raylib;
 namespace Skylane.Engine.Raylib;
 
 /// <summary>
-/// Reads raylib's device state once per frame and queues the changes into the engine's <see cref="InputSystem"/>:
-/// keys, typed characters, the mouse (in pixels with y growing upwards) and touch points.
+/// Reads raylib's device state after each poll of the window's events and queues the changes into the engine's
+/// <see cref="InputSystem"/>: keys, typed characters, the mouse (in pixels with y growing upwards) and touch points.
+/// Keys are compared with their state at the previous poll, and raylib's queue of keys pressed during the poll
+/// adds the presses that were released again before the poll ended, so no key press is lost however short.
 /// </summary>
 internal sealed class DeviceInput
 {
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    private static readonly int[] MapIndex = BuildMapIndex();
     private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly bool[] _pressedInPoll = new bool[KeyMap.Length];
+    private bool _fullScreenToggle;
     private readonly int[] _touchIds = new int[Touchscreen.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[Touchscreen.MaxTouches];
     private readonly int[] _nextIds = new int[Touchscreen.MaxTouches];
@@ -27,17 +32,51 @@ internal sealed class DeviceInput
     /// </summary>
     public bool ReadTouch { get; set; }
 
+    /// <summary>True once after F11 went down.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        bool t = _fullScreenToggle;
+        _fullScreenToggle = false;
+        return t;
+    }
+
+    /// <summary>Queue what changed since the previous call; call once after every poll of the window's events.</summary>
     public void Poll(InputSystem input, int width, int height)
     {
         input.ScreenSize = new Vector2(width, height);
+        for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
+        {
+            if (k < MapIndex.Length && MapIndex[k] >= 0)
+            {
+                _pressedInPoll[MapIndex[k]] = true;
+            }
+        }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool down = RL.IsKeyDown(KeyMap[i].raylib);
-            if (down != _keyDown[i])
+            bool pressed = _pressedInPoll[i];
+            _pressedInPoll[i] = false;
+            bool was = _keyDown[i];
+            if (was && (!down || pressed))
             {
-                _keyDown[i] = down;
-                input.QueueKey(KeyMap[i].key, down);
+                input.QueueKey(KeyMap[i].key, false);
+                was = false;
             }
+            if (!was && (down || pressed))
+            {
+                input.QueueKey(KeyMap[i].key, true);
+                if (KeyMap[i].key == Key.F11)
+                {
+                    _fullScreenToggle = true;
+                }
+                was = true;
+            }
+            if (was && !down)
+            {
+                // Pressed and released again between two polls: both edges, in order.
+                input.QueueKey(KeyMap[i].key, false);
+            }
+            _keyDown[i] = down;
         }
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
         {
@@ -121,6 +160,17 @@ internal sealed class DeviceInput
             }
         }
         return -1;
+    }
+
+    private static int[] BuildMapIndex()
+    {
+        var index = new int[512];
+        Array.Fill(index, -1);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            index[(int)KeyMap[i].raylib] = i;
+        }
+        return index;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

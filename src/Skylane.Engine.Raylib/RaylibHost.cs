@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,47 +18,73 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The desktop window around a <see cref="GameLoop"/>: each frame it feeds device input, pumps sound, steps the
-/// loop (which draws through <see cref="SceneRenderer"/> and then <see cref="DrawUi"/>), fulfils screenshot
-/// requests after drawing, and shows the frame. F11 toggles full screen; losing focus or being minimised pauses
-/// the application.
+/// The desktop host: a <see cref="GameHost"/> on a real clock, paced to <see cref="WindowOptions.TargetFps"/>,
+/// with a raylib window that reads the devices, draws the scene and its interface, and streams the sound.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
+{
+    public RaylibHost(WindowOptions options)
+        : this(options, new RaylibWindow(options))
+    {
+    }
+
+    private RaylibHost(WindowOptions options, RaylibWindow window)
+        : base(new HostOptions { RealClock = true, TargetFps = options.TargetFps }, window)
+    {
+        Window = window;
+    }
+
+    public RaylibWindow Window { get; }
+
+    public SceneRenderer Renderer => Window.Renderer;
+
+    /// <summary>Draws the user interface over the 3D world: (scene, window width, window height).</summary>
+    public Action<Scene, int, int>? DrawUi
+    {
+        get => Window.DrawUi;
+        set => Window.DrawUi = value;
+    }
+
+    public int Width => Window.Width;
+
+    public int Height => Window.Height;
+
+    public bool AudioAvailable => Window.AudioAvailable;
+
+    /// <summary>Open the window (and the sound device); throws when there is no display.</summary>
+    public void Open() => Window.Open();
+}
+
+/// <summary>
+/// The raylib window of the desktop host. Device events are read only when the host asks (after the frame wait,
+/// just before the updates), never inside the buffer swap, so a key pressed during the wait is used by the very
+/// next frame. F11 toggles full screen; losing focus or being minimised pauses the application.
+/// </summary>
+public sealed class RaylibWindow : IHostWindow
 {
     private readonly WindowOptions _options;
     private readonly DeviceInput _input = new();
-    private readonly Stopwatch _clock = new();
     private AudioOutput? _audio;
-    private double _lastFrameStart;
     private bool _hadFocus;
     private bool _drewScene;
     private bool _open;
 
-    public RaylibHost(WindowOptions options, GameLoop? loop = null)
+    public RaylibWindow(WindowOptions options)
     {
         _options = options;
-        Loop = loop ?? new GameLoop();
         Renderer = new SceneRenderer();
     }
-
-    public GameLoop Loop { get; }
 
     public SceneRenderer Renderer { get; }
 
     /// <summary>Draws the user interface over the 3D world: (scene, window width, window height).</summary>
     public Action<Scene, int, int>? DrawUi { get; set; }
 
-    /// <summary>Runs just before each frame's step, after device input was queued (autoplay, tools).</summary>
-    public Action<GameLoop>? BeforeStep { get; set; }
-
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    public bool ShouldClose => !_open || RL.WindowShouldClose() || Loop.QuitRequested;
-
-    /// <summary>Time spent in the last frame before the frame-rate wait, in milliseconds.</summary>
-    public double LastFrameMs { get; private set; }
+    public bool CloseRequested => !_open || RL.WindowShouldClose();
 
     public bool AudioAvailable => _audio?.IsOpen == true;
 
@@ -83,9 +108,8 @@ public sealed class RaylibHost : IDisposable
         // The host paces frames itself so that it can tell the frame's own time from the wait.
         RL.SetTargetFPS(0);
         Renderer.Load();
-        Loop.Draw = DrawScene;
-        Loop.AfterDraw = TakeScreenshots;
         ScreenCapture.IsSupported = true;
+        Clipboard.Backend = new RaylibClipboard();
         if (_options.Audio)
         {
             _audio = new AudioOutput();
@@ -93,56 +117,49 @@ public sealed class RaylibHost : IDisposable
         }
         Width = RL.GetScreenWidth();
         Height = RL.GetScreenHeight();
-        _clock.Start();
-        _lastFrameStart = _clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>One frame of <paramref name="deltaSeconds"/> of game time (default: the real time since the last frame).</summary>
-    public void RunFrame(float? deltaSeconds = null)
+    public void ReadInput(GameLoop loop)
     {
-        double start = _clock.Elapsed.TotalSeconds;
-        double real = start - _lastFrameStart;
-        _lastFrameStart = start;
-
-        if (RL.IsKeyPressed(KeyboardKey.F11))
+        if (!_open)
+        {
+            return;
+        }
+        RL.PollInputEvents();
+        Width = RL.GetScreenWidth();
+        Height = RL.GetScreenHeight();
+        UpdatePause(loop);
+        _input.Poll(loop.Input, Width, Height);
+        if (_input.TakeFullScreenToggle())
         {
             RL.ToggleBorderlessWindowed();
         }
-        Width = RL.GetScreenWidth();
-        Height = RL.GetScreenHeight();
-        UpdatePause();
-        _input.Poll(Loop.Input, Width, Height);
-        if (_audio?.IsOpen == true)
-        {
-            _audio.Pump();
-        }
-        else
-        {
-            AudioMixer.Instance.AdvanceSeconds(Math.Min(real, Time.MaximumDeltaTime));
-        }
-        BeforeStep?.Invoke(Loop);
-
-        RL.BeginDrawing();
-        _drewScene = false;
-        Loop.Step(deltaSeconds ?? (float)real, real);
-        if (!_drewScene)
-        {
-            RL.ClearBackground(Raylib_cs.Color.Black);
-        }
-        RL.EndDrawing();
-
-        LastFrameMs = (_clock.Elapsed.TotalSeconds - start) * 1000.0;
-        Pace(start);
     }
 
-    private void DrawScene(Scene scene)
+    public bool PumpAudio()
+    {
+        if (_audio?.IsOpen != true)
+        {
+            return false;
+        }
+        _audio.Pump();
+        return true;
+    }
+
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        _drewScene = false;
+    }
+
+    public void Draw(Scene scene)
     {
         _drewScene = true;
         Renderer.Draw(scene, Width, Height);
         DrawUi?.Invoke(scene, Width, Height);
     }
 
-    private void TakeScreenshots()
+    public void AfterDraw()
     {
         while (ScreenCapture.TryTakeRequest(out string path))
         {
@@ -153,31 +170,24 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void UpdatePause()
+    public void Present()
+    {
+        if (!_drewScene)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+        }
+        // EndDrawing would also read the devices right after the swap; the host reads them after its wait instead.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+    }
+
+    private void UpdatePause(GameLoop loop)
     {
         bool focused = RL.IsWindowFocused();
         _hadFocus |= focused;
         // A window that never had focus (a display without a window manager) is not counted as having lost it.
         bool paused = RL.IsWindowMinimized() || (_hadFocus && !focused);
-        Loop.SetApplicationPaused(paused);
-    }
-
-    private void Pace(double frameStart)
-    {
-        if (_options.TargetFps <= 0)
-        {
-            return;
-        }
-        double due = frameStart + 1.0 / _options.TargetFps;
-        double left = due - _clock.Elapsed.TotalSeconds;
-        if (left > 0.002)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-        }
-        while (_clock.Elapsed.TotalSeconds < due)
-        {
-            Thread.SpinWait(64);
-        }
+        loop.SetApplicationPaused(paused);
     }
 
     public void Dispose()
@@ -187,9 +197,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         _open = false;
-        ScreenCapture.IsSupported = false;
-        Loop.Draw = null;
-        Loop.AfterDraw = null;
+        Clipboard.Backend = null!;
         _audio?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();

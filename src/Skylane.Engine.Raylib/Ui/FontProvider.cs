@@ -74,19 +74,92 @@ internal sealed unsafe class UiFont
 public sealed class FontProvider : IDisposable
 {
     /// <summary>Pixel height the fonts are rasterised at.</summary>
-    public const int LoadSize = 96;
+    public const int LoadSize = 64;
+
+    /// <summary>
+    /// Empty texels around each glyph in the atlas: an outline is drawn by sampling this far around a glyph,
+    /// and the gap keeps the samples off the neighbouring glyphs.
+    /// </summary>
+    public const int GlyphPadding = 10;
 
     private UiFont? _regular;
     private UiFont? _bold;
     private UiFont? _builtin;
+    private Task<Prepared?>? _regularPrep;
+    private Task<Prepared?>? _boldPrep;
 
     internal UiFont Get(bool bold)
     {
         if (bold)
         {
-            return _bold ??= Load("sans:bold");
+            return _bold ??= Load("sans:bold", _boldPrep);
         }
-        return _regular ??= Load("sans");
+        return _regular ??= Load("sans", _regularPrep);
+    }
+
+    /// <summary>
+    /// Find and rasterise both faces on pool threads now (the slow part: asking fontconfig, drawing the glyphs,
+    /// packing the atlas), so the first frame only uploads the atlases. Needs no graphics context.
+    /// </summary>
+    public void Prefetch()
+    {
+        _regularPrep ??= Interlocked.Exchange(ref _earlyRegular, null) ?? Task.Run(() => Prepare("sans"));
+        _boldPrep ??= Interlocked.Exchange(ref _earlyBold, null) ?? Task.Run(() => Prepare("sans:bold"));
+    }
+
+    private static Task<Prepared?>? _earlyRegular;
+    private static Task<Prepared?>? _earlyBold;
+
+    /// <summary>Start rasterising the faces before any window exists (the first provider to prefetch takes them).</summary>
+    public static void PrefetchEarly()
+    {
+        _earlyRegular ??= Task.Run(() => Prepare("sans"));
+        _earlyBold ??= Task.Run(() => Prepare("sans:bold"));
+    }
+
+    // A face rasterised off the frame thread, waiting for its texture.
+    private sealed unsafe class Prepared(string path, nint glyphs, nint recs, Raylib_cs.Image atlas)
+    {
+        public string Path { get; } = path;
+        public GlyphInfo* Glyphs { get; } = (GlyphInfo*)glyphs;
+        public Rectangle* Recs { get; } = (Rectangle*)recs;
+        public Raylib_cs.Image Atlas { get; } = atlas;
+    }
+
+    // LoadFontEx's work without the texture, with a wider gap between the glyphs of the atlas.
+    private static unsafe Prepared? Prepare(string pattern)
+    {
+        string? path = ResolveSystemFont(pattern);
+        if (path is null)
+        {
+            return null;
+        }
+        int[] codepoints = Codepoints();
+        int size = 0;
+        byte* data = Raylib_cs.Raylib.LoadFileData(path, ref size);
+        if (data is null || size <= 0)
+        {
+            return null;
+        }
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Raylib_cs.Raylib.LoadFontData(data, size, LoadSize, cps, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null)
+            {
+                return null;
+            }
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+            return new Prepared(path, (nint)glyphs, (nint)recs, atlas);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFileData(data);
+        }
     }
 
     /// <summary>The file or "built-in" each face uses (loads them).</summary>
@@ -149,20 +222,32 @@ public sealed class FontProvider : IDisposable
         }
     }
 
-    private UiFont Load(string pattern)
+    private unsafe UiFont Load(string pattern, Task<Prepared?>? prefetched)
     {
-        string? path = ResolveSystemFont(pattern);
-        if (path is not null)
+        // The first draw needs the face: this waits only while the prefetch is still running.
+#pragma warning disable RS0030
+        Prepared? prepared = prefetched is not null ? prefetched.GetAwaiter().GetResult() : Prepare(pattern);
+#pragma warning restore RS0030
+        if (prepared is not null)
         {
-            int[] codepoints = Codepoints();
-            Font font = Raylib_cs.Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib_cs.Raylib.UnloadImage(prepared.Atlas);
+            var font = new Font
+            {
+                BaseSize = LoadSize,
+                GlyphCount = Codepoints().Length,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            if (font.Texture.Id != 0)
             {
                 Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new UiFont(font, owned: true, path);
+                return new UiFont(font, owned: true, prepared.Path);
             }
-            Log.Warning($"UI font \"{path}\" could not be loaded; using the built-in font");
+            Log.Warning($"UI font \"{prepared.Path}\" could not be loaded; using the built-in font");
         }
         else
         {

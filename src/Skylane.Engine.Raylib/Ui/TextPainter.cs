@@ -8,10 +8,43 @@ namespace Skylane.Engine.Raylib.Ui;
 /// <summary>
 /// Lays text out in a rectangle (alignment, word wrap, shrink to fit) and draws its glyphs as textured
 /// quads mapped through the element's transform, so turned and scaled labels work. Unturned text is
-/// snapped to whole pixels. Allocates nothing.
+/// snapped to whole pixels. An outlined label is drawn in one pass: a shader finds the outline by sampling
+/// around each glyph in the atlas (whose glyphs lie far enough apart) and puts the face over it. A shadow is
+/// one more pass. Allocates nothing.
 /// </summary>
-internal sealed unsafe class TextPainter
+internal sealed unsafe class TextPainter : IDisposable
 {
+    private const string OutlineShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform vec2 outlineRadius;
+        out vec4 finalColor;
+        void main()
+        {
+            float face = texture(texture0, fragTexCoord).a;
+            float ring = 0.0;
+            for (int i = 0; i < 16; i++)
+            {
+                float a = 0.39269908 * float(i);
+                vec2 d = vec2(cos(a), sin(a)) * outlineRadius;
+                ring = max(ring, texture(texture0, fragTexCoord + d).a);
+                ring = max(ring, texture(texture0, fragTexCoord + d * 0.5).a);
+            }
+            float fa = face * fragColor.a;
+            float oa = ring * outlineColor.a;
+            float alpha = fa + oa * (1.0 - fa);
+            vec3 rgb = alpha > 0.0 ? (fragColor.rgb * fa + outlineColor.rgb * oa * (1.0 - fa)) / alpha : fragColor.rgb;
+            finalColor = vec4(rgb, alpha);
+        }
+        """;
+
+    private Shader _outline;
+    private int _outlineColorLoc = -1;
+    private int _outlineRadiusLoc = -1;
+    private bool _outlineLoaded;
     private const int MaxLines = 64;
     private const float LineFactor = 1.12f;
 
@@ -36,7 +69,7 @@ internal sealed unsafe class TextPainter
     /// <summary>Draw a label in its rectangle. <paramref name="localToScreen"/> maps the label's own space (y up) to pixels.</summary>
     public void Draw(Text label, UiRect rect, Matrix3x2 localToScreen, EColor color, InputField? caretOwner)
     {
-        string text = label.text ?? "";
+        ReadOnlySpan<char> text = label.Characters;
         bool caret = caretOwner is not null && caretOwner.CaretVisible;
         if ((text.Length == 0 && !caret) || color.A <= 0f || label.fontSize <= 0f)
         {
@@ -64,17 +97,26 @@ internal sealed unsafe class TextPainter
             DrawPass(font, text, size, spacing, rect, label.alignment, toScreen,
                 new Vector2(label.shadowOffset.X, -label.shadowOffset.Y), sc.WithAlpha(sc.A * alphaScale));
         }
-        if (label.outlineWidth > 0f)
+        if (label.outlineWidth > 0f && BeginOutline(font, size, label.outlineWidth, label.outlineColor.WithAlpha(label.outlineColor.A * alphaScale), out float grow))
         {
-            EColor oc = label.outlineColor.WithAlpha(label.outlineColor.A * alphaScale);
-            float w = label.outlineWidth;
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, oc);
-            }
+            DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, Vector2.Zero, color, grow);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
         }
-        DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, Vector2.Zero, color);
+        else
+        {
+            if (label.outlineWidth > 0f)
+            {
+                // A font without room around its glyphs (the built-in one): the outline as eight offset copies.
+                EColor oc = label.outlineColor.WithAlpha(label.outlineColor.A * alphaScale);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outlineWidth, oc);
+                }
+            }
+            DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, Vector2.Zero, color);
+        }
         if (caret)
         {
             DrawCaret(caretOwner!, size, spacing, rect, label.alignment, toScreen);
@@ -116,7 +158,7 @@ internal sealed unsafe class TextPainter
 
     private float BlockHeight(float size, float spacing) => size + (_lineCount - 1) * size * LineFactor * spacing;
 
-    private void Layout(UiFont font, string text, float size, float maxWidth, bool wrap)
+    private void Layout(UiFont font, ReadOnlySpan<char> text, float size, float maxWidth, bool wrap)
     {
         float k = size / font.BaseSize;
         _lineCount = 0;
@@ -181,7 +223,7 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private static int CodepointAt(string s, int i, out int length)
+    private static int CodepointAt(ReadOnlySpan<char> s, int i, out int length)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -215,8 +257,46 @@ internal sealed unsafe class TextPainter
         };
     }
 
-    private void DrawPass(UiFont font, string text, float size, float spacing, UiRect rect, TextAnchor align,
-        in Matrix3x2 toScreen, Vector2 offset, EColor color)
+    /// <summary>
+    /// Switch to the outline shader for a label: the outline's colour and its radius in atlas texels (kept inside the
+    /// gap between glyphs). <paramref name="grow"/> is how far, in text units, each glyph quad must grow to hold it.
+    /// </summary>
+    private bool BeginOutline(UiFont font, float size, float width, EColor color, out float grow)
+    {
+        grow = 0f;
+        if (!_outlineLoaded)
+        {
+            _outlineLoaded = true;
+            _outline = Raylib_cs.Raylib.LoadShaderFromMemory(null, OutlineShader);
+            if (Raylib_cs.Raylib.IsShaderValid(_outline))
+            {
+                _outlineColorLoc = Raylib_cs.Raylib.GetShaderLocation(_outline, "outlineColor");
+                _outlineRadiusLoc = Raylib_cs.Raylib.GetShaderLocation(_outline, "outlineRadius");
+            }
+        }
+        if (_outlineRadiusLoc < 0 || color.A <= 0f)
+        {
+            return false;
+        }
+        float k = size / font.BaseSize;
+        float texels = MathF.Min(width / k, font.Font.GlyphPadding - 1f);
+        if (texels <= 0f)
+        {
+            return false;
+        }
+        grow = texels * k;
+        Texture2D tex = font.Font.Texture;
+        var radius = new Vector2(texels / tex.Width, texels / tex.Height);
+        var rgba = new Vector4(color.R, color.G, color.B, color.A);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginShaderMode(_outline);
+        Raylib_cs.Raylib.SetShaderValue(_outline, _outlineColorLoc, rgba, ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(_outline, _outlineRadiusLoc, radius, ShaderUniformDataType.Vec2);
+        return true;
+    }
+
+    private void DrawPass(UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, TextAnchor align,
+        in Matrix3x2 toScreen, Vector2 offset, EColor color, float grow = 0f)
     {
         if (color.A <= 0f)
         {
@@ -254,12 +334,15 @@ internal sealed unsafe class TextPainter
                 GlyphInfo info = f.Glyphs[g];
                 if (rec.Width > 0f && cp != ' ')
                 {
-                    float x0 = penX + (info.OffsetX - pad) * k;
-                    float y0 = lineTop + (info.OffsetY - pad) * k;
-                    float x1 = x0 + (rec.Width + 2f * pad) * k;
-                    float y1 = y0 + (rec.Height + 2f * pad) * k;
-                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
-                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    // The quad takes the glyph with a margin: the atlas's padding when plain (sampling stays smooth at
+                    // the edges), as much as the outline needs when outlined.
+                    float m = grow > 0f ? grow / k : MathF.Min(pad, 4f);
+                    float x0 = penX + (info.OffsetX - m) * k;
+                    float y0 = lineTop + (info.OffsetY - m) * k;
+                    float x1 = x0 + (rec.Width + 2f * m) * k;
+                    float y1 = y0 + (rec.Height + 2f * m) * k;
+                    float u0 = (rec.X - m) / texW, v0 = (rec.Y - m) / texH;
+                    float u1 = (rec.X + rec.Width + m) / texW, v1 = (rec.Y + rec.Height + m) / texH;
                     Vertex(x0, y0, u0, v0, toScreen, snap);
                     Vertex(x0, y1, u0, v1, toScreen, snap);
                     Vertex(x1, y1, u1, v1, toScreen, snap);
@@ -297,6 +380,15 @@ internal sealed unsafe class TextPainter
         };
         _painter.FillPolygon(quad, field.caretColor);
         _painter.Transform = saved;
+    }
+
+    public void Dispose()
+    {
+        if (_outlineLoaded && Raylib_cs.Raylib.IsShaderValid(_outline))
+        {
+            Raylib_cs.Raylib.UnloadShader(_outline);
+        }
+        _outlineLoaded = false;
     }
 
     private static float LineXEmpty(UiRect rect, TextAnchor align) => Text.HorizontalIndex(align) switch

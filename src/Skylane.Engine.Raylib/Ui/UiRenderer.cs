@@ -156,6 +156,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _text.Dispose();
         if (_ownsFonts)
         {
             Fonts.Dispose();

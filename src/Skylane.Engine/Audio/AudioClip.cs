@@ -1,8 +1,14 @@
 namespace Skylane.Engine;
 
-/// <summary>A sound as interleaved PCM float samples, mono or stereo, at its own sample rate.</summary>
+/// <summary>
+/// A sound as interleaved PCM float samples, mono or stereo, at its own sample rate. A clip can be made before
+/// its sound (<see cref="CreatePending"/>): it plays as silence, a looping source waits at its start, and the
+/// samples arrive later, all at once, from any thread (<see cref="SetSamples"/>).
+/// </summary>
 public sealed class AudioClip
 {
+    private float[] _samples;
+
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -19,15 +25,36 @@ public sealed class AudioClip
             throw new ArgumentException($"{samples.Length} samples do not make whole {channels}-channel frames", nameof(samples));
         }
         Name = name;
-        Samples = samples;
+        _samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
 
-    /// <summary>Interleaved samples in -1..1.</summary>
-    public float[] Samples { get; }
+    /// <summary>Interleaved samples in -1..1; empty while a pending clip waits for its sound.</summary>
+    public float[] Samples => Volatile.Read(ref _samples);
+
+    /// <summary>False while a pending clip has no sound yet.</summary>
+    public bool IsReady => Samples.Length > 0 || !_pending;
+
+    private volatile bool _pending;
+
+    /// <summary>A clip whose sound comes later through <see cref="SetSamples"/>.</summary>
+    public static AudioClip CreatePending(string name, int channels, int sampleRate) =>
+        new(name, [], channels, sampleRate) { _pending = true };
+
+    /// <summary>Give a pending clip its sound. Safe from any thread: the mixer sees either none or all of it.</summary>
+    public void SetSamples(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (samples.Length % Channels != 0)
+        {
+            throw new ArgumentException($"{samples.Length} samples do not make whole {Channels}-channel frames", nameof(samples));
+        }
+        Volatile.Write(ref _samples, samples);
+        _pending = false;
+    }
 
     public int Channels { get; }
 

@@ -102,6 +102,16 @@ public sealed class AudioMixer
 
     private double _pendingFrames;
 
+    /// <summary>Back to the start-up state: full volume, the default rate, no recording, the clock at 0.</summary>
+    internal void Reset()
+    {
+        StopRecording();
+        _sampleRate = 44100;
+        _masterVolume = 1f;
+        _pendingFrames = 0;
+        FramesRendered = 0;
+    }
+
     /// <summary>
     /// Without a sound device, play <paramref name="seconds"/> of sound into nowhere, so sources run their
     /// course (one-shots end, loops go round) exactly as they would on a device.
@@ -219,9 +229,12 @@ public sealed class AudioMixer
     internal static bool MixVoice(AudioClip clip, ref double position, bool loop, double step,
         float gainFrom, float gainTo, Span<float> dst, int frames)
     {
-        int n = clip.FrameCount;
+        // Read once: a clip still being made gets its samples from another thread, all at once.
+        float[] s = clip.Samples;
+        int n = s.Length / clip.Channels;
         if (n == 0)
         {
+            // A clip that has no sound yet holds its voice at the start: a loop (the music) begins once it arrives.
             return loop;
         }
         double pos = position;
@@ -242,7 +255,6 @@ public sealed class AudioMixer
             return true;
         }
 
-        float[] s = clip.Samples;
         float dg = (gainTo - gainFrom) / frames;
         bool stereo = clip.Channels == 2;
         for (int i = 0; i < frames; i++)

@@ -219,12 +219,19 @@ public static class PreferenceStore
         }
     }
 
-    /// <summary>Forget what is in memory and read the file again, as a new process would.</summary>
+    /// <summary>
+    /// Read the file again, as a new process would after this one ended: a change still waiting for the
+    /// background writer (which may be busy for several quick frames) is written first, not lost.
+    /// </summary>
     public static void Reload()
     {
         WaitForPendingWrites();
         lock (Gate)
         {
+            if (_entries is not null && _dirty)
+            {
+                Write();
+            }
             Unload();
             _ = Entries;
         }

@@ -141,22 +141,6 @@ public static class Application
         return process is not null;
     }
 
-    private static string Describe(string? url)
-    {
-        if (url is null)
-        {
-            return "(null)";
-        }
-        // Keeps a hostile value from writing control characters or a huge line into the log.
-        string shown = url.Length > 200 ? url[..200] + "…" : url;
-        var chars = shown.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-        {
-            if (char.IsControl(chars[i]))
-            {
-                chars[i] = '?';
-            }
-        }
-        return "'" + new string(chars) + "'";
-    }
+    // Keeps a hostile value from writing control characters or a huge line into the log.
+    private static string Describe(string? url) => Log.Excerpt(url, 200, '\'');
 }

@@ -34,7 +34,10 @@ public sealed class SystemClock : IClock
     {
     }
 
+    // The one reader of the real local clock; everything else asks Clock.
+#pragma warning disable RS0030
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that stands still until it is set or advanced.</summary>

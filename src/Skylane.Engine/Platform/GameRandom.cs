@@ -4,6 +4,8 @@ namespace Skylane.Engine;
 /// Uniform random numbers for game code. <see cref="Source"/> can be replaced (or <see cref="Seed"/>ed) so a
 /// test or a replay sees the same sequence.
 /// </summary>
+// The one maker of dice: everything else draws from here, so a test can seed or replace them.
+#pragma warning disable RS0030
 public static class GameRandom
 {
     private static Random _source = new();
@@ -26,3 +28,4 @@ public static class GameRandom
     /// <summary>A float in [0, 1).</summary>
     public static float Value => _source.NextSingle();
 }
+#pragma warning restore RS0030

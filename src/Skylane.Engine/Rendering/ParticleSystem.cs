@@ -295,7 +295,10 @@ public sealed class ParticleSystem : Behaviour
 
     private void Spawn(in Matrix4x4 world, float scale)
     {
+        // Each system keeps dice of its own, seeded from its settings, so its pattern is the same every time it plays.
+#pragma warning disable RS0030
         Random rng = _random ??= new Random(randomSeed != 0 ? randomSeed : (int)(Id * 7919 % int.MaxValue));
+#pragma warning restore RS0030
         Vector3 position;
         Vector3 direction;
         switch (shape)

@@ -29,4 +29,11 @@ public static class ScreenCapture
     public static event Action<string>? Captured;
 
     public static void ReportCaptured(string path) => Captured?.Invoke(path);
+
+    /// <summary>Forget pending requests and the host's support (a host starting or ending).</summary>
+    internal static void Reset()
+    {
+        Pending.Clear();
+        IsSupported = false;
+    }
 }

@@ -118,14 +118,20 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Start a routine owned by this component. Its first step runs at once.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator routine) => StartCoroutine(routine, null);
+
+    /// <summary>
+    /// Start a routine on <paramref name="reuse"/>, a handle of this component whose routine has ended, instead
+    /// of a new one (a new handle when it has not ended): a routine started every frame then costs no garbage.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse)
     {
         Scene scene = GameObject.Scene ?? throw new InvalidOperationException($"{this} is not in a scene");
         if (!EnabledInScene)
         {
             throw new InvalidOperationException($"cannot start a routine on {this}: it is not active");
         }
-        return scene.Routines.Start(this, routine);
+        return scene.Routines.Start(this, routine, reuse);
     }
 
     /// <summary>Start the parameterless routine method of this component named <paramref name="methodName"/>.</summary>

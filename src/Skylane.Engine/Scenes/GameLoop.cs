@@ -11,12 +11,14 @@ public sealed class GameLoop
 {
     private double _fixedAccumulator;
 
-    public GameLoop(InputSystem? input = null)
+    /// <param name="input">The devices the host feeds; a fresh set when not given.</param>
+    /// <param name="clockStartSeconds">Where the clocks start (a test of long uptimes starts them days in).</param>
+    public GameLoop(InputSystem? input = null, double clockStartSeconds = 0d)
     {
         Input = input ?? new InputSystem();
         Current = this;
         InputSystem.Current = Input;
-        Time.Reset();
+        Time.Reset(clockStartSeconds);
     }
 
     public static GameLoop? Current { get; private set; }
@@ -32,6 +34,9 @@ public sealed class GameLoop
 
     /// <summary>Duration of the engine's own work in the last frame (drawing excluded), in milliseconds.</summary>
     public double LastFrameWorkMs { get; private set; }
+
+    /// <summary>Whether the last frame had a scene to draw and a backend drew it.</summary>
+    public bool DrewLastFrame { get; private set; }
 
     /// <summary>Called after all per-frame updates and LateUpdate; one-frame flags are cleared here.</summary>
     public static event Action? FrameEnded;
@@ -53,8 +58,8 @@ public sealed class GameLoop
             Time.FrameCount++;
             Time.UnscaledDeltaTime = unscaled;
             Time.DeltaTime = unscaled * Time.TimeScale;
-            Time.GameTime += Time.DeltaTime;
-            Time.UnscaledTime += unscaled;
+            Time.GameTimeAsDouble += Time.DeltaTime;
+            Time.UnscaledTimeAsDouble += unscaled;
             Time.RealtimeSinceStartup += realSeconds ?? deltaSeconds;
 
             Scene? scene = SceneManager.ActiveScene;
@@ -83,9 +88,11 @@ public sealed class GameLoop
             Input.EndFrame();
             PreferenceStore.FlushIfDirty();
             LastFrameWorkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (scene is not null && !scene.IsUnloaded)
+            DrewLastFrame = false;
+            if (scene is not null && !scene.IsUnloaded && Draw is not null)
             {
-                Draw?.Invoke(scene);
+                Draw(scene);
+                DrewLastFrame = true;
             }
             AfterDraw?.Invoke();
             if (scene is not null && !scene.IsUnloaded)
@@ -113,7 +120,7 @@ public sealed class GameLoop
             while (_fixedAccumulator >= dt - 1e-7)
             {
                 _fixedAccumulator -= dt;
-                Time.FixedTime += dt;
+                Time.FixedTimeAsDouble += dt;
                 scene.RunFixedUpdate();
                 scene.Physics.Step(dt);
             }

@@ -16,6 +16,7 @@ public class Prefab
     public Prefab(string name, Action<GameObject> build, bool rect = false)
     {
         Name = name;
+        CloneName = name + "(Clone)";
         _build = build;
         _rect = rect;
     }
@@ -26,7 +27,7 @@ public class Prefab
     public GameObject Template => _template ??= BuildInert();
 
     /// <summary>Copies take this name: the template's name followed by "(Clone)".</summary>
-    public string CloneName => Name + "(Clone)";
+    public string CloneName { get; }
 
     private GameObject BuildInert()
     {

@@ -462,7 +462,12 @@ public sealed class Scene
 
     internal void RunLateUpdate() => Walk(_lateUpdate, BehaviourHooks.LateUpdate);
 
-    private static void Walk(HookList list, BehaviourHooks hook)
+    internal void SendApplicationPause(bool paused) => Walk(_application, BehaviourHooks.ApplicationPause, paused);
+
+    internal void SendApplicationQuit() => Walk(_application, BehaviourHooks.ApplicationQuit);
+
+    /// <summary>Call one hook on every enabled component of a list that implements it; a fault is logged and the walk goes on.</summary>
+    private static void Walk(HookList list, BehaviourHooks hook, bool paused = false)
     {
         list.BeginWalk();
         try
@@ -471,7 +476,8 @@ public sealed class Scene
             for (int i = 0; i < items.Count; i++)
             {
                 Behaviour? b = items[i];
-                if (b is null || !b.EnabledInScene)
+                // The application list holds components with either hook; each walk calls only its own.
+                if (b is null || !b.EnabledInScene || (b.Hooks & hook) == 0)
                 {
                     continue;
                 }
@@ -485,14 +491,20 @@ public sealed class Scene
                         case BehaviourHooks.LateUpdate:
                             b.LateUpdate();
                             break;
-                        default:
+                        case BehaviourHooks.FixedUpdate:
                             b.FixedUpdate();
+                            break;
+                        case BehaviourHooks.ApplicationPause:
+                            b.OnApplicationPause(paused);
+                            break;
+                        default:
+                            b.OnApplicationQuit();
                             break;
                     }
                 }
                 catch (Exception ex)
                 {
-                    EngineErrors.Report(ex, b, hook.ToString());
+                    EngineErrors.Report(ex, b, HookName(hook));
                 }
             }
         }
@@ -502,63 +514,14 @@ public sealed class Scene
         }
     }
 
-    internal void SendApplicationPause(bool paused)
+    private static string HookName(BehaviourHooks hook) => hook switch
     {
-        _application.BeginWalk();
-        try
-        {
-            List<Behaviour?> items = _application.Items;
-            for (int i = 0; i < items.Count; i++)
-            {
-                Behaviour? b = items[i];
-                if (b is null || !b.EnabledInScene || (b.Hooks & BehaviourHooks.ApplicationPause) == 0)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.OnApplicationPause(paused);
-                }
-                catch (Exception ex)
-                {
-                    EngineErrors.Report(ex, b, nameof(Behaviour.OnApplicationPause));
-                }
-            }
-        }
-        finally
-        {
-            _application.EndWalk();
-        }
-    }
-
-    internal void SendApplicationQuit()
-    {
-        _application.BeginWalk();
-        try
-        {
-            List<Behaviour?> items = _application.Items;
-            for (int i = 0; i < items.Count; i++)
-            {
-                Behaviour? b = items[i];
-                if (b is null || !b.EnabledInScene || (b.Hooks & BehaviourHooks.ApplicationQuit) == 0)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.OnApplicationQuit();
-                }
-                catch (Exception ex)
-                {
-                    EngineErrors.Report(ex, b, nameof(Behaviour.OnApplicationQuit));
-                }
-            }
-        }
-        finally
-        {
-            _application.EndWalk();
-        }
-    }
+        BehaviourHooks.Update => "Update",
+        BehaviourHooks.LateUpdate => "LateUpdate",
+        BehaviourHooks.FixedUpdate => "FixedUpdate",
+        BehaviourHooks.ApplicationPause => nameof(Behaviour.OnApplicationPause),
+        _ => nameof(Behaviour.OnApplicationQuit),
+    };
 }
 
 /// <summary>Active components of one kind in a scene, in the order they became active.</summary>

@@ -57,11 +57,26 @@ public sealed class Coroutine
     internal string? MethodName { get; set; }
 
     internal WaitKind Wait;
+    internal bool InRunner;
     internal double ResumeAt;
     internal CustomYieldInstruction? Condition;
     internal Coroutine? Awaited;
     internal int LastStepFrame = -1;
     private bool _inStep;
+
+    /// <summary>Run a new iterator on this finished handle (a caller that starts the same kind of routine over and over keeps one handle).</summary>
+    internal void Restart(IEnumerator root)
+    {
+        _top = root;
+        _below?.Clear();
+        IsDone = false;
+        MethodName = null;
+        Wait = WaitKind.NextFrame;
+        ResumeAt = 0;
+        Condition = null;
+        Awaited = null;
+        LastStepFrame = -1;
+    }
 
     internal void Stop()
     {
@@ -151,7 +166,7 @@ public sealed class Coroutine
                     return true;
                 case WaitForSeconds w:
                     Wait = WaitKind.GameTime;
-                    ResumeAt = Time.GameTime + w.Seconds;
+                    ResumeAt = Time.GameTimeAsDouble + w.Seconds;
                     return true;
                 case WaitForSecondsRealtime r:
                     Wait = WaitKind.RealTime;
@@ -198,7 +213,7 @@ public sealed class Coroutine
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.GameTime:
-                return Time.GameTime >= ResumeAt;
+                return Time.GameTimeAsDouble >= ResumeAt;
             case WaitKind.RealTime:
                 return Time.RealtimeSinceStartup >= ResumeAt;
             case WaitKind.Condition:
@@ -240,12 +255,23 @@ internal sealed class RoutineRunner
 
     public int Count => _running.Count + _started.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var c = new Coroutine(owner, routine);
+        Coroutine c;
+        // A handle can take a new routine only once it has ended and left the runner's lists.
+        if (reuse is { IsDone: true, InRunner: false } && ReferenceEquals(reuse.Owner, owner))
+        {
+            reuse.Restart(routine);
+            c = reuse;
+        }
+        else
+        {
+            c = new Coroutine(owner, routine);
+        }
         (owner.Routines ??= new List<Coroutine>(2)).Add(c);
         if (c.Step())
         {
+            c.InRunner = true;
             if (_stepping)
             {
                 _started.Add(c);
@@ -304,7 +330,20 @@ internal sealed class RoutineRunner
         {
             _stepping = false;
         }
-        _running.RemoveAll(static c => c.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine c = _running[i];
+            if (c.IsDone)
+            {
+                c.InRunner = false;
+            }
+            else
+            {
+                _running[kept++] = c;
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         if (_started.Count > 0)
         {
             _running.AddRange(_started);
@@ -317,6 +356,12 @@ internal sealed class RoutineRunner
         foreach (Coroutine c in _running)
         {
             c.Stop();
+            c.InRunner = false;
+        }
+        foreach (Coroutine c in _started)
+        {
+            c.Stop();
+            c.InRunner = false;
         }
         _running.Clear();
         _started.Clear();

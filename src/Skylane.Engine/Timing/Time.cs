@@ -2,7 +2,8 @@ namespace Skylane.Engine;
 
 /// <summary>
 /// Frame clock of the running loop. Scaled values stop while <see cref="TimeScale"/> is 0;
-/// unscaled and real values go on.
+/// unscaled and real values go on. The clocks add up in double precision, so they stay exact over weeks of
+/// uptime; the float views are rounded from those sums (a float sum would stop growing after about 6 days).
 /// </summary>
 public static class Time
 {
@@ -18,16 +19,25 @@ public static class Time
     public static float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Game time: sum of scaled frame times since the loop started.</summary>
-    public static float GameTime { get; internal set; }
+    public static float GameTime => (float)GameTimeAsDouble;
+
+    /// <summary>Game time in full precision.</summary>
+    public static double GameTimeAsDouble { get; internal set; }
 
     /// <summary>Sum of unscaled frame times since the loop started.</summary>
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>Unscaled time in full precision.</summary>
+    public static double UnscaledTimeAsDouble { get; internal set; }
 
     /// <summary>Real seconds since the loop started (the host's clock; fixed steps in a headless run).</summary>
     public static double RealtimeSinceStartup { get; internal set; }
 
     /// <summary>Game time at the current fixed step.</summary>
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime => (float)FixedTimeAsDouble;
+
+    /// <summary>Fixed-step time in full precision.</summary>
+    public static double FixedTimeAsDouble { get; internal set; }
 
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
@@ -45,17 +55,18 @@ public static class Time
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    internal static void Reset()
+    internal static void Reset(double startSeconds = 0d)
     {
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
-        GameTime = 0f;
-        UnscaledTime = 0f;
-        RealtimeSinceStartup = 0d;
-        FixedTime = 0f;
+        GameTimeAsDouble = startSeconds;
+        UnscaledTimeAsDouble = startSeconds;
+        RealtimeSinceStartup = startSeconds;
+        FixedTimeAsDouble = startSeconds;
         FrameCount = 0;
         _timeScale = 1f;
         FixedDeltaTime = DefaultFixedDeltaTime;
+        MaximumDeltaTime = 0.1f;
         InFixedStep = false;
     }
 }

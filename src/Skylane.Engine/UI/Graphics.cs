@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Skylane.Engine;
@@ -105,15 +106,98 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>A label. Sizes are in canvas units; the backend lays the text out in the rectangle.</summary>
+/// <summary>
+/// A label. Sizes are in canvas units; the backend lays the text out in the rectangle. A label can also show a
+/// number without making a string (<see cref="SetNumber(double, string)"/>): the digits go into a buffer the label
+/// keeps, the backend draws <see cref="Characters"/>, and <see cref="text"/> makes the string only when read.
+/// </summary>
 public sealed class Text : Graphic
 {
+    private string? _text = "";
+    private char[] _digits = [];
+    private int _digitCount;
+    private bool _showsNumber;
+
     public Text()
     {
         raycastTarget = false;
     }
 
-    public string? text = "";
+#pragma warning disable IDE1006 // Lower case like the other designer fields: scene code sets a label's text as it sets its colour.
+    /// <summary>The text shown. For a label showing a number, the number's text (made when first read).</summary>
+    public string? text
+#pragma warning restore IDE1006
+    {
+        get
+        {
+            if (_showsNumber && _text is null)
+            {
+                _text = new string(_digits, 0, _digitCount);
+            }
+            return _text;
+        }
+        set
+        {
+            if (!_showsNumber && ReferenceEquals(value, _text))
+            {
+                return;
+            }
+            _showsNumber = false;
+            _text = value;
+            Version++;
+        }
+    }
+
+    /// <summary>What the backend draws: the text, or the number's digits.</summary>
+    public ReadOnlySpan<char> Characters => _showsNumber ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
+
+    /// <summary>Changes whenever what the label shows changes (for backends that keep a drawn label).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Show <paramref name="value"/> in a .NET numeric <paramref name="format"/> ("0000000", "N0") of the current culture, without a new string.</summary>
+    public void SetNumber(double value, string format)
+    {
+        Span<char> scratch = stackalloc char[64];
+        if (value.TryFormat(scratch, out int n, format, CultureInfo.CurrentCulture))
+        {
+            ShowDigits(scratch[..n]);
+        }
+        else
+        {
+            text = value.ToString(format, CultureInfo.CurrentCulture);
+        }
+    }
+
+    /// <summary>Show <paramref name="value"/> in a .NET numeric <paramref name="format"/> ("0", "N0") of the current culture, without a new string.</summary>
+    public void SetNumber(long value, string format)
+    {
+        Span<char> scratch = stackalloc char[64];
+        if (value.TryFormat(scratch, out int n, format, CultureInfo.CurrentCulture))
+        {
+            ShowDigits(scratch[..n]);
+        }
+        else
+        {
+            text = value.ToString(format, CultureInfo.CurrentCulture);
+        }
+    }
+
+    private void ShowDigits(ReadOnlySpan<char> digits)
+    {
+        if (_showsNumber && digits.SequenceEqual(_digits.AsSpan(0, _digitCount)))
+        {
+            return;
+        }
+        if (_digits.Length < digits.Length)
+        {
+            _digits = new char[Math.Max(16, digits.Length)];
+        }
+        digits.CopyTo(_digits);
+        _digitCount = digits.Length;
+        _showsNumber = true;
+        _text = null;
+        Version++;
+    }
 
     public float fontSize = 48f;
 

@@ -30,7 +30,7 @@ public sealed class InputField : Selectable
 
     public readonly UiEvent<string> onEndEdit = new();
 
-    private float _focusTime;
+    private double _focusTime;
 
     public string Text
     {
@@ -53,7 +53,7 @@ public sealed class InputField : Selectable
             {
                 return true;
             }
-            float phase = (Time.UnscaledTime - _focusTime) * caretBlinkRate;
+            float phase = (float)((Time.UnscaledTimeAsDouble - _focusTime) * caretBlinkRate);
             return phase - MathF.Floor(phase) < 0.5f;
         }
     }
@@ -69,7 +69,7 @@ public sealed class InputField : Selectable
         }
         PointerRouter.Focus(this);
         IsFocused = true;
-        _focusTime = Time.UnscaledTime;
+        _focusTime = Time.UnscaledTimeAsDouble;
         Refresh();
     }
 

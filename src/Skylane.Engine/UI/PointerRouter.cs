@@ -100,6 +100,19 @@ public static class PointerRouter
         }
     }
 
+    /// <summary>Let go of the input system and forget pointers and focus (a host starting or ending).</summary>
+    internal static void Reset()
+    {
+        if (_attached is not null)
+        {
+            _attached.EventApplied -= Handler;
+        }
+        _attached = null;
+        Array.Clear(Pointers);
+        _focused = null;
+        PressStartedOverUi = false;
+    }
+
     internal static void Focus(InputField field)
     {
         if (_focused is not null && !ReferenceEquals(_focused, field))

@@ -26,7 +26,10 @@ public sealed partial class AutoPilot
     public AutoPilot(InputSystem input, int seed = 7)
     {
         _input = input;
+        // The bot's own dice: its choices must not change the game's sequence of random numbers.
+#pragma warning disable RS0030
         _random = new Random(seed);
+#pragma warning restore RS0030
     }
 
     public int Runs { get; private set; }
@@ -117,7 +120,9 @@ public sealed partial class AutoPilot
     /// Something to do in the menu before the next run (a visit to another screen, a reward to claim); true when
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
-    private bool RunMenuErrand(GameStateInit init, float now) => ShopErrand(init, now);
+    private bool RunMenuErrand(GameStateInit init, float now) => false
+        || DailyErrand(init, now)
+        || ShopErrand(init, now);
 
     private void StartRun(float now)
     {

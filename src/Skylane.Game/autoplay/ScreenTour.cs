@@ -45,6 +45,10 @@ public sealed class ScreenTour
         {
             return screen + "-" + shop.Offer;
         }
+        if (state is GameStateInit { dailyRewardViewController.GameObject.ActiveInHierarchy: true })
+        {
+            return screen + "-DailyRewards";
+        }
         if (state is GameStateGame { pausePanel.ActiveSelf: true })
         {
             return screen + "-Paused";

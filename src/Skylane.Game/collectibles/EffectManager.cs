@@ -64,7 +64,8 @@ public class EffectManager : Behaviour
             effect.Transform.LocalScale = s;
         }
         effect.GameObject.SetActive(true);
-        StartCoroutine(PlayParticle(effect));
+        Showing showing = PlayParticle(effect);
+        showing.Handle = StartCoroutine(showing, showing.Handle);
     }
 
     /// <summary>
@@ -72,7 +73,7 @@ public class EffectManager : Behaviour
     /// shown again only once its last showing has ended, so each copy keeps one routine object and reuses it:
     /// the crash shows an effect every frame of the knock-back, and this keeps that garbage-free.
     /// </summary>
-    private IEnumerator PlayParticle(ParticleSystem effect)
+    private Showing PlayParticle(ParticleSystem effect)
     {
         if (!_showings.TryGetValue(effect, out Showing? showing))
         {
@@ -89,6 +90,9 @@ public class EffectManager : Behaviour
     {
         private WaitForSeconds? _wait;
         private int _step;
+
+        /// <summary>The routine handle of the last showing, taken again by the next one.</summary>
+        public Coroutine? Handle;
 
         public object? Current { get; private set; }
 

@@ -6,48 +6,71 @@ using Skylane.Game.Audio;
 namespace Skylane.Game.Content;
 
 /// <summary>
-/// Every sound of the game, synthesized at start-up (nothing is loaded from disk). Effects are mono, the
-/// music is stereo; all at <see cref="SampleRate"/>.
+/// Every sound of the game, synthesized (nothing is loaded from disk). Effects are mono, the music is stereo; all
+/// at <see cref="SampleRate"/>. A bank can be made at once (<see cref="Create"/>), beside the first frames
+/// (<see cref="StartInBackground"/>: the clips exist at once and their sound arrives when it is made, the music
+/// starting then), or not at all when no device would play it (<see cref="Silent"/>).
 /// </summary>
 public sealed class SoundBank
 {
-    private static readonly Lazy<SoundBank> SharedBank = new(() => Create());
+    private static SoundBank? _shared;
 
     private SoundBank(int sampleRate)
     {
-        long t0 = Stopwatch.GetTimestamp();
         SampleRate = sampleRate;
-        AudioClip? click = null, crash = null, engine = null, coin = null, reward = null, power = null, change = null,
-            fanfare = null, music = null;
+        ButtonClick = AudioClip.CreatePending(nameof(ButtonClick), 1, sampleRate);
+        Crash = AudioClip.CreatePending(nameof(Crash), 1, sampleRate);
+        EngineLoop = AudioClip.CreatePending(nameof(EngineLoop), 1, sampleRate);
+        CoinPickup = AudioClip.CreatePending(nameof(CoinPickup), 1, sampleRate);
+        Reward = AudioClip.CreatePending(nameof(Reward), 1, sampleRate);
+        PowerUp = AudioClip.CreatePending(nameof(PowerUp), 1, sampleRate);
+        PlaneChange = AudioClip.CreatePending(nameof(PlaneChange), 1, sampleRate);
+        Congratulations = AudioClip.CreatePending(nameof(Congratulations), 1, sampleRate);
+        Music = AudioClip.CreatePending("Music", 2, sampleRate);
+    }
+
+    private void Synthesize()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int rate = SampleRate;
         // The music is the long part; the effects are made beside it.
         Parallel.Invoke(
-            () => music = MusicComposer.Compose(sampleRate),
-            () => fanfare = SoundEffects.Fanfare(sampleRate),
-            () => reward = SoundEffects.Reward(sampleRate),
-            () => engine = SoundEffects.EngineLoop(sampleRate),
-            () => crash = SoundEffects.Crash(sampleRate),
+            () => Music.SetSamples(MusicComposer.Compose(rate).Samples),
+            () => Congratulations.SetSamples(SoundEffects.Fanfare(rate).Samples),
+            () => Reward.SetSamples(SoundEffects.Reward(rate).Samples),
+            () => EngineLoop.SetSamples(SoundEffects.EngineLoop(rate).Samples),
+            () => Crash.SetSamples(SoundEffects.Crash(rate).Samples),
             () =>
             {
-                click = SoundEffects.ButtonClick(sampleRate);
-                coin = SoundEffects.CoinPickup(sampleRate);
-                power = SoundEffects.PowerUp(sampleRate);
-                change = SoundEffects.PlaneChange(sampleRate);
+                ButtonClick.SetSamples(SoundEffects.ButtonClick(rate).Samples);
+                CoinPickup.SetSamples(SoundEffects.CoinPickup(rate).Samples);
+                PowerUp.SetSamples(SoundEffects.PowerUp(rate).Samples);
+                PlaneChange.SetSamples(SoundEffects.PlaneChange(rate).Samples);
             });
-        ButtonClick = click!;
-        Crash = crash!;
-        EngineLoop = engine!;
-        CoinPickup = coin!;
-        Reward = reward!;
-        PowerUp = power!;
-        PlaneChange = change!;
-        Congratulations = fanfare!;
-        Music = music!;
         SynthesisMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Log.Info($"Sounds synthesized in {SynthesisMilliseconds:0} ms");
     }
 
-    /// <summary>The bank made once for the whole application.</summary>
-    public static SoundBank Shared => SharedBank.Value;
+    /// <summary>The bank the game scene uses; made at once on first use unless the host chose another.</summary>
+    public static SoundBank Shared
+    {
+        get => _shared ??= Create();
+        set => _shared = value;
+    }
+
+    /// <summary>A bank whose sounds are made on pool threads; each clip is silent until its sound is ready.</summary>
+    public static SoundBank StartInBackground(int sampleRate = 44100)
+    {
+        var bank = new SoundBank(sampleRate);
+        bank.Ready = Task.Run(bank.Synthesize);
+        return bank;
+    }
+
+    /// <summary>A bank of silent clips, for a host with no sound device: nothing is synthesized.</summary>
+    public static SoundBank Silent(int sampleRate = 44100) => new(sampleRate);
+
+    /// <summary>Completes when every clip has its sound (at once for a bank made with <see cref="Create"/>).</summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
 
     public int SampleRate { get; }
 
@@ -76,12 +99,17 @@ public sealed class SoundBank
     public AudioClip Music { get; }
 
     /// <summary>How long making the bank took.</summary>
-    public double SynthesisMilliseconds { get; }
+    public double SynthesisMilliseconds { get; private set; }
 
     public IReadOnlyList<AudioClip> All =>
         [ButtonClick, Crash, EngineLoop, CoinPickup, Reward, PowerUp, PlaneChange, Congratulations, Music];
 
-    public static SoundBank Create(int sampleRate = 44100) => new(sampleRate);
+    public static SoundBank Create(int sampleRate = 44100)
+    {
+        var bank = new SoundBank(sampleRate);
+        bank.Synthesize();
+        return bank;
+    }
 
     /// <summary>Give the audio manager its fixed sounds; call before it wakes (it loops the engine clip then).</summary>
     public void AssignTo(AudioManager manager)

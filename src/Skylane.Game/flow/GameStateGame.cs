@@ -23,7 +23,7 @@ public class GameStateGame : GameState
         gameCanvas!.GameObject.SetActive(true);
         pauseButton!.SetActive(true);
         Manager.AllGameStates = AllGameStates.InGame;
-        coinCount!.text = GameStats.instance!.CoinToText();
+        GameStats.instance!.CoinToLabel(coinCount!);
         GameStats.instance.OnCollectCoin += OnCollectCoin;
         GameStats.instance.OnScoreChange += OnScoreChange;
         AudioManager.instance!.UpdateActiveSourceMusicBlend(0.8f);
@@ -56,9 +56,9 @@ public class GameStateGame : GameState
         gm.sideChunksGeneration!.ScanPosition();
     }
 
-    public void OnCollectCoin(int amnCollected) => coinCount!.text = GameStats.instance!.CoinToText();
+    public void OnCollectCoin(int amnCollected) => GameStats.instance!.CoinToLabel(coinCount!);
 
-    public void OnScoreChange(float score) => scoreCount!.text = GameStats.instance!.ScoreToText();
+    public void OnScoreChange(float score) => GameStats.instance!.ScoreToLabel(scoreCount!);
 
     public void Pause()
     {

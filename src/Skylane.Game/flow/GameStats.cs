@@ -67,6 +67,12 @@ public class GameStats : Behaviour
 
     public string CoinToText() => coinCollectedThisSession.ToString("0", CultureInfo.CurrentCulture);
 
+    /// <summary>Show <see cref="ScoreToText"/> on a label without making a string (the in-game label changes five times a second).</summary>
+    public void ScoreToLabel(Text label) => label.SetNumber((double)score, "0000000");
+
+    /// <summary>Show <see cref="CoinToText"/> on a label without making a string.</summary>
+    public void CoinToLabel(Text label) => label.SetNumber(coinCollectedThisSession, "0");
+
     public void CollectCoin()
     {
         coinCollectedThisSession += 1;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Skylane.Engine;
 using Skylane.Game.Progress;
 
@@ -24,13 +23,25 @@ public class LeaderBoardManager : Behaviour
 
     public int maxUser = 10;
 
-    public string leaderBoardPrivateCode = LeaderboardSettings.Current.PrivateCode;
+    public string leaderBoardPrivateCode;
 
-    public string leaderBoardPublicCode = LeaderboardSettings.Current.PublicCode;
+    public string leaderBoardPublicCode;
 
     public bool isHttps;
 
-    public string dreamIoDomain = LeaderboardSettings.Current.BaseUrl;
+    public string dreamIoDomain;
+
+    /// <summary>The deployment settings the fields came from; the HTTPS base URL is taken from them.</summary>
+    public LeaderboardSettings settings;
+
+    /// <summary>A manager whose scene configures nothing starts from <see cref="LeaderboardSettings.Current"/>.</summary>
+    public LeaderBoardManager()
+    {
+        settings = LeaderboardSettings.Current;
+        leaderBoardPrivateCode = settings.PrivateCode;
+        leaderBoardPublicCode = settings.PublicCode;
+        dreamIoDomain = settings.BaseUrl;
+    }
 
     public int MaxUser => maxUser;
 
@@ -45,8 +56,17 @@ public class LeaderBoardManager : Behaviour
         WebRequest.WarmUp();
         if (isHttps)
         {
-            dreamIoDomain = LeaderboardSettings.Current.HttpsBaseUrl;
+            dreamIoDomain = settings.HttpsBaseUrl;
         }
+    }
+
+    /// <summary>Take the service address and board codes from <paramref name="deployment"/> (the scene builder does, before the scene wakes).</summary>
+    public void Configure(LeaderboardSettings deployment)
+    {
+        settings = deployment;
+        leaderBoardPrivateCode = deployment.PrivateCode;
+        leaderBoardPublicCode = deployment.PublicCode;
+        dreamIoDomain = deployment.BaseUrl;
     }
 
     public void CheckConnectedToDreamloServices(Action<bool>? callback) =>
@@ -146,11 +166,11 @@ public class LeaderBoardManager : Behaviour
             string[] fields = line.Split('|');
             if (fields.Length < 2)
             {
-                throw new FormatException($"line {i + 1} has no score field: {Excerpt(line)}");
+                throw new FormatException($"line {i + 1} has no score field: {Log.Excerpt(line, MaxLineExcerpt)}");
             }
             if (!int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score))
             {
-                throw new FormatException($"line {i + 1} has a score that is not a 32-bit whole number: {Excerpt(line)}");
+                throw new FormatException($"line {i + 1} has a score that is not a 32-bit whole number: {Log.Excerpt(line, MaxLineExcerpt)}");
             }
             board.Add(new PlayerLeaderBoardData { Name = fields[0], HighScore = score });
         }
@@ -184,22 +204,5 @@ public class LeaderBoardManager : Behaviour
             yield return null;
             counter += Time.DeltaTime;
         }
-    }
-
-    // The line comes from the network: shown shortened and with control characters replaced so it cannot forge log lines.
-    private static string Excerpt(string line)
-    {
-        var sb = new StringBuilder(Math.Min(line.Length, MaxLineExcerpt) + 8);
-        sb.Append('"');
-        for (int i = 0; i < line.Length && i < MaxLineExcerpt; i++)
-        {
-            char c = line[i];
-            sb.Append(char.IsControl(c) ? '?' : c);
-        }
-        if (line.Length > MaxLineExcerpt)
-        {
-            sb.Append('…');
-        }
-        return sb.Append('"').ToString();
     }
 }

@@ -37,7 +37,6 @@ public sealed class LeaderboardSettings
     /// <summary>The section of the settings file read here.</summary>
     public const string SectionName = "leaderboard";
 
-    private const long MaxSettingsFileBytes = 1024 * 1024;
     private const int MaxCodeLength = 128;
 
     public LeaderboardSettings(string baseUrl, string httpsBaseUrl, string privateCode, string publicCode)
@@ -51,7 +50,10 @@ public sealed class LeaderboardSettings
     public static LeaderboardSettings Defaults { get; } =
         new(DefaultBaseUrl, ToHttps(DefaultBaseUrl), DefaultPrivateCode, DefaultPublicCode);
 
-    /// <summary>The settings new leaderboard managers start from; the host sets it once at start-up.</summary>
+    /// <summary>
+    /// The settings a leaderboard manager starts from when its scene configures none (small test scenes, tools);
+    /// the game scene is given its settings when it is built.
+    /// </summary>
     public static LeaderboardSettings Current { get; set; } = Defaults;
 
     /// <summary>Plain-HTTP base URL of the service, ending in "/".</summary>
@@ -74,13 +76,24 @@ public sealed class LeaderboardSettings
     public static LeaderboardSettings Load(string? settingsFilePath, Func<string, string?> env)
     {
         ArgumentNullException.ThrowIfNull(env);
+        JsonElement? root = SettingsFile.ReadRoot(settingsFilePath, "Leaderboard settings");
+        return Load(root, settingsFilePath, env);
+    }
+
+    /// <summary>
+    /// The settings from the "leaderboard" section of an already read settings file (<paramref name="root"/>, null
+    /// when there is none), the environment over it.
+    /// </summary>
+    public static LeaderboardSettings Load(JsonElement? root, string? settingsFilePath, Func<string, string?> env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
         string baseUrl = DefaultBaseUrl;
         string? httpsUrl = null;
         string privateCode = DefaultPrivateCode;
         string publicCode = DefaultPublicCode;
         string privateSource = "the built-in development default";
 
-        if (ReadSection(settingsFilePath) is { } section)
+        if (Section(root, settingsFilePath) is { } section)
         {
             string where = $"\"{SectionName}\" of {settingsFilePath}";
             if (FileValue(section, "url", where) is { } url && CheckUrl(url, httpsOnly: false, $"\"url\" in {where}"))
@@ -135,50 +148,18 @@ public sealed class LeaderboardSettings
 
     private static string Mask(string secret) => secret.Length == 0 ? "(empty)" : "****";
 
-    private static JsonElement? ReadSection(string? path)
+    private static JsonElement? Section(JsonElement? root, string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (root is not { } r || !r.TryGetProperty(SectionName, out JsonElement section))
         {
             return null;
         }
-        try
+        if (section.ValueKind != JsonValueKind.Object)
         {
-            if (new FileInfo(path).Length > MaxSettingsFileBytes)
-            {
-                Log.Warning($"Leaderboard settings: {path} is larger than {MaxSettingsFileBytes} bytes; ignored, using the defaults and the environment");
-                return null;
-            }
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"Leaderboard settings: {path} does not hold a JSON object; ignored, using the defaults and the environment");
-                return null;
-            }
-            if (!doc.RootElement.TryGetProperty(SectionName, out JsonElement section))
-            {
-                return null;
-            }
-            if (section.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"Leaderboard settings: \"{SectionName}\" in {path} is not a JSON object; ignored, using the defaults and the environment");
-                return null;
-            }
-            return section.Clone();
+            Log.Warning($"Leaderboard settings: \"{SectionName}\" in {path} is not a JSON object; ignored, using the defaults and the environment");
+            return null;
         }
-        catch (JsonException ex)
-        {
-            // The parser's message names a position, never the file's content, so it cannot leak the write code.
-            Log.Warning($"Leaderboard settings: {path} is not valid JSON ({ex.Message}); ignored, using the defaults and the environment");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Leaderboard settings: {path} cannot be read ({ex.Message}); ignored, using the defaults and the environment");
-        }
-        return null;
+        return section;
     }
 
     private static string? FileValue(JsonElement section, string name, string where)

@@ -29,25 +29,37 @@ public class CharacterManager : Behaviour
 
     protected override void Start()
     {
+        if (characters.Count == 0)
+        {
+            SpawnCharacters();
+        }
         SaveState save = SaveManager.instance!.save!;
-        if (save.CurrentSelectedStyle < 0 || save.CurrentSelectedStyle >= characterControllers.Length)
+        if (save.CurrentSelectedStyle < 0 || save.CurrentSelectedStyle >= characters.Count)
         {
             Log.Warning($"The save selects plane {save.CurrentSelectedStyle}, which does not exist; the default plane is selected");
             save.CurrentSelectedStyle = 0;
         }
+        GameObject selected = characters[save.CurrentSelectedStyle];
+        selected.SetActive(true);
+        // The copies are made by this component, so the scene cannot name the plane in use: the selected copy is it.
+        if (FindFirstObjectByType<GameManager>() is { playerInput: null } gm)
+        {
+            gm.playerInput = selected.GetComponent<PlayerInput>();
+        }
+    }
+
+    /// <summary>
+    /// Make one copy of every template, hidden until <see cref="Start"/> shows the selected one. A scene builder
+    /// calls it while it builds, so that the planes take their place in the frame's update order ahead of what
+    /// follows them; otherwise it runs before the first frame.
+    /// </summary>
+    public void SpawnCharacters()
+    {
         for (int i = 0; i < characterControllers.Length; i++)
         {
             GameObject copy = InstantiateCharacter(SpawnPosition, charactersContainerUI!.Transform, i);
-            if (i != save.CurrentSelectedStyle)
-            {
-                copy.SetActive(false);
-            }
+            copy.SetActive(false);
             characters.Add(copy);
-        }
-        // The copies exist only from now on, so the scene cannot name the plane in use: the selected copy is it.
-        if (FindFirstObjectByType<GameManager>() is { playerInput: null } gm)
-        {
-            gm.playerInput = characters[save.CurrentSelectedStyle].GetComponent<PlayerInput>();
         }
     }
 

@@ -55,9 +55,9 @@ public class GameStateShop : GameState
     /// <summary>How often the shop asks again whether an ad is ready while the watch-ad button is up.</summary>
     private const float AdCheckSeconds = 1f;
 
-    private Coroutine? _payment;
+    /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
+    private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
     private float _nextAdCheck;
-    private int _paymentAmount;
     private float _angle;
     private long _shownSeconds = -1;
 
@@ -71,11 +71,30 @@ public class GameStateShop : GameState
 
     private static SaveState Record => SaveManager.instance!.save!;
 
-    /// <summary>A purchase whose coins are still counting down; it is paid when the count ends.</summary>
-    public bool IsPaying => _payment is { IsDone: false };
+    /// <summary>A purchase is still counting down; the total is taken off when its count ends.</summary>
+    public bool IsPaying => PendingPayments > 0;
 
-    /// <summary>The saved coin total less a purchase still counting down: what the player can spend now.</summary>
-    public int SpendableCoins => Record.Coins - (IsPaying ? _paymentAmount : 0);
+    /// <summary>
+    /// The saved coin total less the purchases still counting down: what the player can spend now. The total
+    /// itself only drops when a count ends, so judged alone it would let the same coins buy two planes.
+    /// </summary>
+    public int SpendableCoins => Record.Coins - PendingPayments;
+
+    private int PendingPayments
+    {
+        get
+        {
+            int pending = 0;
+            for (int i = 0; i < _payments.Count; i++)
+            {
+                if (!_payments[i].Routine.IsDone)
+                {
+                    pending += _payments[i].Amount;
+                }
+            }
+            return pending;
+        }
+    }
 
     /// <summary>What the shop offers for the browsed plane: "Owned", "Affordable", "TooExpensive" or "Rent".</summary>
     public string Offer =>
@@ -127,17 +146,12 @@ public class GameStateShop : GameState
             if (whole != _shownSeconds)
             {
                 _shownSeconds = whole;
-                timeText!.text = SecondsToTimeFormat(remains);
+                timeText!.text = Utilities.SecondsToTimeFormat(remains);
             }
         }
-        if (_payment is { IsDone: true })
+        if (_payments.Count > 0 && _payments[0].Routine.IsDone)
         {
-            // The last purchase is paid: the price of what is on show can be judged against the real total again.
-            _payment = null;
-            if (buyGroup!.ActiveSelf)
-            {
-                OnPriceEnabled?.Invoke();
-            }
+            _payments.RemoveAt(0);
         }
         if (watchAdButton!.ActiveSelf && Time.UnscaledTime >= _nextAdCheck)
         {
@@ -149,13 +163,6 @@ public class GameStateShop : GameState
             _angle -= 360f;
         }
         Characters.characters[index].Transform.Rotation = Turn(_angle);
-    }
-
-    /// <summary>Open the shop from the menu.</summary>
-    public void Open()
-    {
-        AudioManager.instance!.PlayClickButtonSound();
-        Manager.ChangeState(this);
     }
 
     public void RightButton()
@@ -184,8 +191,7 @@ public class GameStateShop : GameState
             Record.CurrentSelectedStyle = index;
             selectedIndex = index;
         }
-        // Not while a purchase is counting down: its end sets the total it read, so a second one would go unpaid.
-        if (buyGroup!.ActiveInHierarchy && !IsPaying && SpendableCoins >= Browsed.price)
+        if (buyGroup!.ActiveInHierarchy && SpendableCoins >= Browsed.price)
         {
             UnlockSkin(false);
         }
@@ -221,8 +227,7 @@ public class GameStateShop : GameState
         else
         {
             RewardCoinManager rewards = Manager.rewardCoinManager!;
-            _paymentAmount = c.price;
-            _payment = rewards.StartCoroutine(rewards.CRRemovingTotalCoins(c.price, 0.25f));
+            _payments.Add((rewards.StartCoroutine(rewards.CRRemovingTotalCoins(c.price, 0.25f)), c.price));
             OnCoinChanged?.Invoke();
         }
         saves.save.CurrentSelectedStyle = index;
@@ -242,8 +247,7 @@ public class GameStateShop : GameState
             watchAdButton!.SetActive(false);
             bool affordable = SpendableCoins >= c.price;
             buyText.color = affordable ? PriceAffordable : PriceTooHigh;
-            // Off until a purchase still counting down has been paid; the shop judges the price again then.
-            buyButton!.interactable = affordable && !IsPaying;
+            buyButton!.interactable = affordable;
         }
         else
         {
@@ -350,14 +354,4 @@ public class GameStateShop : GameState
     }
 
     private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));
-
-    /// <summary>A countdown as hours:minutes:seconds, the form the daily-reward panel shows too.</summary>
-    private static string SecondsToTimeFormat(double seconds)
-    {
-        int total = (int)seconds;
-        int hours = total / 3600;
-        int minutes = (total - hours * 3600) / 60;
-        long secs = (long)Math.Round(seconds % 60.0, MidpointRounding.ToEven);
-        return string.Create(CultureInfo.InvariantCulture, $"{hours}:{minutes}:{secs}");
-    }
 }

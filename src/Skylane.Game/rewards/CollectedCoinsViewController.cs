@@ -14,8 +14,8 @@ namespace Skylane.Game.Rewards;
 /// </summary>
 /// <remarks>
 /// The run's coins are credited once, by the game-over step, before this panel is seen. Claiming therefore
-/// credits nothing more: it counts the coin total up on screen from what it was before the run to what the save
-/// holds now, then closes the panel. Doubling adds the run's coins once more, through the ad policy.
+/// credits nothing more: the coin counters count the total up on screen from what it was before the run to what
+/// the save holds now, and the panel closes. Doubling adds the run's coins once more, through the ad policy.
 /// </remarks>
 public class CollectedCoinsViewController : Behaviour
 {
@@ -64,6 +64,15 @@ public class CollectedCoinsViewController : Behaviour
         ShowCoins(coins);
         // The game-over step has credited the run's coins already: before the run the total was this much less.
         ShowTotal(SaveManager.instance!.save!.Coins - coins);
+        GameManager.instance.rewardCoinManager!.OnCoinsChanged += ShowTotal;
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameManager.instance?.rewardCoinManager is { } counters)
+        {
+            counters.OnCoinsChanged -= ShowTotal;
+        }
     }
 
     protected override void Update()
@@ -99,24 +108,16 @@ public class CollectedCoinsViewController : Behaviour
         IsClaimed = true;
         claimButton?.SetActive(false);
         doubleCoinsBtnTrans!.GameObject.SetActive(false);
-        StartCoroutine(CRCountingTotal(GameStats.instance!.coinCollectedThisSession, claimDelay));
+        // Shown arriving, not credited: the save has held them since the run ended.
+        GameManager.instance!.rewardCoinManager!.ShowTotalCoinsCountUp(GameStats.instance!.coinCollectedThisSession, claimDelay);
+        StartCoroutine(CRClosingAfterClaim());
     }
 
-    /// <summary>Count the total up by <paramref name="amount"/> on screen; the save already holds it.</summary>
-    public IEnumerator CRCountingTotal(int amount, float delay)
+    /// <summary>Once the count is over, show the exact saved total for a moment, then close.</summary>
+    public IEnumerator CRClosingAfterClaim()
     {
-        AudioManager.instance!.PlayRewarded();
-        yield return new WaitForSeconds(delay);
-        int end = SaveManager.instance!.save!.Coins;
-        int start = end - amount;
-        float t = 0f;
-        while (t < CountTime)
-        {
-            t += Time.DeltaTime;
-            ShowTotal(RewardCoinManager.CountStep(start, end, t));
-            yield return null;
-        }
-        ShowTotal(end);
+        yield return new WaitForSeconds(claimDelay + CountTime + 0.05f);
+        ShowTotal(SaveManager.instance!.save!.Coins);
         yield return new WaitForSeconds(closeAfterClaim);
         GameObject.SetActive(false);
     }

@@ -28,7 +28,7 @@ internal static class CoinPanel
         Button doubleButton = Button("DoubleCoinsButton", p, new Vector2(1f, 1f), new Vector2(-205f, -130f), new Vector2(350f, 100f), "DOUBLE",
             Palette.UiButtonAlt, view.DoubleCoinsBtn, UiIcon.X2, 56f);
         view.doubleCoinsBtnTrans = doubleButton.GameObject.RectTransform;
-        Button claim = Button("ClaimButton", p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
+        Button claim = Button("ClaimCoinsButton", p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
             Palette.UiButton, view.ClaimBtn, UiIcon.None, 46f);
         view.claimButton = claim.GameObject;
         return panel.GameObject;

@@ -53,7 +53,8 @@ internal static class Course
         }),
         Section("ChunkSlalom", root =>
         {
-            Tower(root, 0, 18f);
+            // The middle tower sweeps across the three lanes, once there and back every five seconds.
+            Tower(root, 0, 18f).AddComponent<LoopMovement>().speed = 0.4f;
             Rock(root, 1, 32f);
             Rock(root, -1, 32f);
         }),
@@ -124,7 +125,7 @@ internal static class Course
         return go;
     }
 
-    private static void Tower(GameObject root, int lane, float z) =>
+    private static GameObject Tower(GameObject root, int lane, float z) =>
         Deadly(root, "Tower", Models.Tower(TallHeight), new Vector3(lane * Lane, 0f, z), new Vector3(2.2f, TallHeight, 2.2f), new Vector3(0f, TallHeight * 0.5f, 0f));
 
     private static void Rock(GameObject root, int lane, float z) =>
@@ -145,6 +146,9 @@ internal static class Course
         GameObject go = Deadly(root, "Balloon", Models.Balloon, new Vector3(lane * Lane, y, z), new Vector3(2.4f, 3.6f, 2.4f), new Vector3(0f, -0.3f, 0f));
         go.AddComponent<ObstacleHome>().home = go.Transform.LocalPosition;
         go.AddComponent<Obstacle>().speed = 6f;
+        // It bobs as it drifts; turning would swing its drift, which follows its own axes.
+        ObjectBounce bob = go.AddComponent<ObjectBounce>();
+        (bob.bounceSpeed, bob.bounceAmplitude, bob.rotationSpeed) = (2.5f, 0.35f, 0f);
     }
 }
 

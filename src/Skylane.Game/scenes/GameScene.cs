@@ -19,9 +19,19 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => Register(GameSettings.Defaults);
 
-    public static void Build(Scene scene)
+    /// <summary>Register the scene built with <paramref name="settings"/>; the manager's statics are reset with each host.</summary>
+    public static void Register(GameSettings settings)
+    {
+        SceneManager.Register(Name, scene => Build(scene, settings));
+        FreeFlightScene.Register();
+        EngineState.RegisterReset(GameManager.ResetStatics);
+    }
+
+    public static void Build(Scene scene) => Build(scene, GameSettings.Defaults);
+
+    public static void Build(Scene scene, GameSettings settings)
     {
         SetUpSky();
         SoundBank sounds = SoundBank.Shared;
@@ -44,6 +54,7 @@ public static class GameScene
 
         AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
         DailyRewardManager dailyRewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
         ShareManager share = new GameObject("ShareManager").AddComponent<ShareManager>();
@@ -74,6 +85,8 @@ public static class GameScene
 
         characters.characterControllers = Planes.All();
         characters.charactersContainerUI = new GameObject("Characters");
+        // Made now rather than before the first frame: the planes then move before the scenery that follows them.
+        characters.SpawnCharacters();
 
         var environment = new GameObject("Environment");
         environment.AddComponent<FollowPlayerX>();
@@ -119,7 +132,7 @@ public static class GameScene
         GameStateGame game = managerObject.AddComponent<GameStateGame>();
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
-        managerObject.AddComponent<GameStateSettings>();
+        GameStateSettings settingsScreen = managerObject.AddComponent<GameStateSettings>();
         managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
@@ -137,10 +150,11 @@ public static class GameScene
         gm.gameCamera = gameRig;
         gm.environmentFollowPlayer = environment.GetComponent<FollowPlayerX>();
 
-        Screens.BuildMenu(menu);
+        MenuScreen.Build(menu, gm);
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
-        ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, menu, gm);
+        SettingsScreen.Build(settingsScreen, share, settings.Links);
+        ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
         Notices.Build();
     }
 

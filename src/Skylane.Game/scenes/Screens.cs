@@ -9,32 +9,6 @@ namespace Skylane.Game.Scenes;
 /// <summary>The screens' canvases, laid out on the 1080×1920 portrait reference.</summary>
 internal static class Screens
 {
-    public static void BuildMenu(GameStateInit menu)
-    {
-        Canvas canvas = Canvas("MainMenuCanvas", 10, active: false);
-        Transform root = canvas.Transform;
-        menu.mainMenuCanvas = canvas;
-
-        Label("Title", root, Top, new Vector2(0f, -210f), new Vector2(1000f, 200f), "SKYLANE", 170f, Palette.UiText)
-            .outlineWidth = 6f;
-        Label("Tagline", root, Top, new Vector2(0f, -350f), new Vector2(1000f, 80f), "fly far, dodge everything", 54f, Palette.UiText, bold: false);
-
-        Image coinsCard = Card("CoinsCard", root, TopLeft, new Vector2(250f, -520f), new Vector2(400f, 130f));
-        Image(coinsCard.GameObject.Name + "Icon", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(86f), Palette.UiGold, UiIcon.Coin);
-        menu.totalCoins = Label("TotalCoins", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
-
-        Image bestCard = Card("BestCard", root, TopRight, new Vector2(-250f, -520f), new Vector2(400f, 130f));
-        Image("BestIcon", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(80f), Palette.UiGold, UiIcon.Trophy);
-        menu.highScore = Label("HighScore", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
-
-        Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 560f), new Vector2(620f, 210f), "PLAY",
-            Palette.UiButton, menu.Play, UiIcon.Play, 96f);
-
-        Image help = Card("ControlsHint", root, Bottom, new Vector2(0f, 250f), new Vector2(900f, 190f), 0.7f);
-        Label("HintLanes", help.Transform, Center, new Vector2(0f, 38f), new Vector2(860f, 70f), "Swipe or A / D / arrows: change lane", 44f, Palette.UiText, bold: false);
-        Label("HintClimb", help.Transform, Center, new Vector2(0f, -38f), new Vector2(860f, 70f), "Swipe up or W / up arrow: climb", 44f, Palette.UiText, bold: false);
-    }
-
     public static void BuildGame(GameStateGame game, GameManager gm)
     {
         Canvas canvas = Canvas("GameCanvas", 10, active: false);

@@ -15,7 +15,7 @@ internal static class ShopScreen
     private static readonly Vector2 ActionPosition = new(0f, 330f);
     private static readonly Vector2 ActionSize = new(660f, 190f);
 
-    public static void Build(GameStateShop shop, GameStateInit menu, GameManager gm)
+    public static void Build(GameStateShop shop, GameManager gm)
     {
         Canvas canvas = Canvas("ShopCanvas", 10, active: false);
         Transform root = canvas.Transform;
@@ -77,37 +77,5 @@ internal static class ShopScreen
             rig.fieldOfView = 50f;
             shop.shopCamera = rig;
         }
-
-        AddMenuEntry(shop, menu);
-    }
-
-    /// <summary>
-    /// The menu's way in, for a menu that has none of its own: a button named as the menu would name it, so
-    /// the menu's own Shop button takes its place when there is one.
-    /// </summary>
-    private static void AddMenuEntry(GameStateShop shop, GameStateInit menu)
-    {
-        Transform root = menu.mainMenuCanvas!.Transform;
-        if (Find(root, "ShopButton"))
-        {
-            return;
-        }
-        Button("ShopButton", root, Bottom, new Vector2(0f, 780f), new Vector2(420f, 150f), "SHOP", Palette.UiButtonAlt, shop.Open, UiIcon.Cart, 64f);
-    }
-
-    private static bool Find(Transform t, string name)
-    {
-        if (t.GameObject.Name == name)
-        {
-            return true;
-        }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            if (Find(t.GetChild(i), name))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

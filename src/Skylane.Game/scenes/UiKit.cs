@@ -114,4 +114,59 @@ internal static class UiKit
         card.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         return card;
     }
+
+    /// <summary>A rounded tile with its icon (or a large <paramref name="glyph"/>) above a short caption, for a bar of buttons.</summary>
+    public static Button TileButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, UiIcon icon,
+        string caption, Color color, Action onClick, float fontSize = 40f, string? glyph = null)
+    {
+        GameObject go = Node(name, parent, anchor, position, size);
+        Image background = go.AddComponent<Image>();
+        background.color = color;
+        background.cornerRadius = MathF.Min(size.X, size.Y) * 0.22f;
+        background.outlineWidth = 6f;
+        background.outlineColor = new Color(0f, 0f, 0f, 0.18f);
+        Button button = go.AddComponent<Button>();
+        button.targetGraphic = background;
+        button.onClick.AddListener(onClick);
+        float captionHeight = caption.Length == 0 ? 0f : fontSize * 1.5f;
+        float iconSize = MathF.Min(size.X * 0.5f, (size.Y - captionHeight) * 0.62f);
+        if (glyph is not null)
+        {
+            Label(name + "Icon", go.Transform, Center, new Vector2(0f, captionHeight * 0.5f), new Vector2(iconSize * 1.4f), glyph, iconSize * 1.3f, Palette.UiText);
+        }
+        else
+        {
+            Image(name + "Icon", go.Transform, Center, new Vector2(0f, captionHeight * 0.5f), new Vector2(iconSize), Palette.UiText, icon);
+        }
+        if (caption.Length > 0)
+        {
+            Text label = Label(name + "Caption", go.Transform, Bottom, new Vector2(0f, captionHeight * 0.5f + size.Y * 0.06f),
+                new Vector2(size.X - 16f, captionHeight), caption, fontSize, Palette.UiText);
+            label.bestFit = true;
+            label.wordWrap = false;
+        }
+        return button;
+    }
+
+    /// <summary>A round alert badge with an exclamation mark, to sit on the corner of a button.</summary>
+    public static GameObject Badge(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Color color)
+    {
+        Image dot = Image(name, parent, anchor, position, new Vector2(diameter), color, UiIcon.None, diameter * 0.5f);
+        dot.outlineWidth = MathF.Max(4f, diameter * 0.08f);
+        dot.outlineColor = Palette.UiText;
+        Text mark = Label(name + "Mark", dot.Transform, Center, new Vector2(0f, diameter * 0.02f), new Vector2(diameter), "!", diameter * 0.72f, Palette.UiText);
+        mark.shadowOffset = Vector2.Zero;
+        return dot.GameObject;
+    }
+
+    /// <summary>
+    /// A backdrop that dims, and takes the clicks of, the whole window: it reaches far beyond the canvas, over
+    /// the bands beside or above it when the window's shape differs from the canvas's.
+    /// </summary>
+    public static Image WindowShade(string name, Transform parent, Color color)
+    {
+        Image img = Shade(name, parent, color);
+        img.RectTransform.SetStretch(-4000f, -4000f, -4000f, -4000f);
+        return img;
+    }
 }

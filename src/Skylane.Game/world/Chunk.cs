@@ -22,7 +22,7 @@ public class Chunk : Behaviour
         }
         ShownCount++;
         Log.Info("hi");
-        const string key = "amountShowedChunks";
+        const string key = WorldGeneration.AmountShowedChunksKey;
         if (PreferenceStore.HasKey(key))
         {
             int n = PreferenceStore.GetInt(key);

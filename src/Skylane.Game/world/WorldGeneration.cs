@@ -10,6 +10,9 @@ namespace Skylane.Game.World;
 /// </summary>
 public class WorldGeneration : Behaviour
 {
+    /// <summary>Preference key of the running count of course chunks shown since the last reset or speed-up chance.</summary>
+    public const string AmountShowedChunksKey = "amountShowedChunks";
+
     public float chunkSpawnZ;
     public Queue<Chunk> activeChunks = new();
     public List<Chunk> chunkPool = new();
@@ -47,7 +50,7 @@ public class WorldGeneration : Behaviour
 
     public void ResetWorld()
     {
-        PreferenceStore.SetInt("amountShowedChunks", 0);
+        PreferenceStore.SetInt(AmountShowedChunksKey, 0);
         chunkSpawnZ = firstChunkSpawnPosition;
         int onShow = activeChunks.Count;
         for (int i = 0; i < onShow; i++)
@@ -98,6 +101,9 @@ public class WorldGeneration : Behaviour
         }
         Chunk oldest = activeChunks.Dequeue();
         oldest.HideChunk();
+        // The pool lists every parked copy once, in the order of parking: a copy parked again moves to the end
+        // instead of being listed a second time (which grew the list by one entry per park, without bound).
+        chunkPool.Remove(oldest);
         chunkPool.Add(oldest);
     }
 

@@ -104,3 +104,39 @@ public sealed class RoutineTests
         Assert.DoesNotContain(r.log, l => l.StartsWith("game", StringComparison.Ordinal));
     }
 }
+
+public sealed class RoutineHandleReuseTests
+{
+    private sealed class Owner : Behaviour
+    {
+        public int runs;
+
+        public System.Collections.IEnumerator Once()
+        {
+            runs++;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_finished_handle_takes_the_next_routine_and_a_running_one_is_not_taken()
+    {
+        using var host = new HeadlessHost();
+        Owner? o = null;
+        host.LoadScene("reuse", _ => o = new GameObject("o").AddComponent<Owner>());
+        host.RunFrame();
+
+        Coroutine first = o!.StartCoroutine(o.Once(), null);
+        Coroutine busy = o.StartCoroutine(o.Once(), first);
+        Assert.NotSame(first, busy);
+        host.RunFrames(2);
+        Assert.True(first.IsDone);
+
+        Coroutine again = o.StartCoroutine(o.Once(), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        host.RunFrames(2);
+        Assert.True(again.IsDone);
+        Assert.Equal(3, o.runs);
+    }
+}

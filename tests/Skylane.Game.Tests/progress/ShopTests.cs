@@ -108,30 +108,30 @@ public sealed class ShopTests
         Assert.Equal("Selected", shop.selectText!.text);
     }
 
-    [Fact]
-    public void A_second_purchase_waits_until_the_first_is_paid()
+    [Theory]
+    [InlineData(500, false)]
+    [InlineData(550, true)]
+    public void Coins_still_counting_down_for_one_plane_cannot_pay_for_another(int coins, bool bothAffordable)
     {
-        using GameSceneFixture f = SceneWith(Record(550));
+        using GameSceneFixture f = SceneWith(Record(coins));
         GameStateShop shop = f.OpenShop();
         f.Click("ShopRightButton");
         f.Click("BuyButton");
         f.Click("ShopRightButton");
 
-        // The jet costs what is left after the biplane, but the biplane is still being paid.
+        // The biplane's 150 are not off the saved total yet, but they are spent.
         Assert.Equal(Jet, shop.index);
-        Assert.Equal(GameStateShop.PriceAffordable, shop.buyText!.color);
-        Assert.False(shop.buyButton!.interactable);
+        Assert.True(shop.IsPaying);
+        Assert.Equal(coins, f.Save.Coins);
+        Assert.Equal(bothAffordable, shop.buyButton!.interactable);
+        Assert.Equal(bothAffordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText!.color);
         shop.SelectOrBuy();
-        Assert.Equal(0, Flag(f.Save, Jet));
-
-        f.WaitForPayment();
-        f.RunFrame();
-        Assert.True(shop.buyButton.interactable);
-        f.Click("BuyButton");
         f.WaitForPayment();
 
         SaveState disk = f.ReadSaveFile();
-        Assert.Equal((0, Jet, 1, 1), (disk.Coins, disk.CurrentSelectedStyle, Flag(disk, Biplane), Flag(disk, Jet)));
+        int jetFlag = bothAffordable ? 1 : 0;
+        Assert.Equal((coins - 150 - (400 * jetFlag), 1, jetFlag), (disk.Coins, Flag(disk, Biplane), Flag(disk, Jet)));
+        Assert.Equal(disk.Coins.ToString("N0"), shop.coinsText!.text);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class CoinPanelTests
         if (shown)
         {
             Assert.True(f.IsShown("DoubleCoinsButton"));
-            Assert.True(f.IsShown("ClaimButton"));
+            Assert.True(f.IsShown("ClaimCoinsButton"));
             Assert.Equal("5", Panel(f).collectedCoinsTxt!.text);
             // The total as it was before the run: claiming counts the run's coins into it.
             Assert.Equal("1,000", Panel(f).totalCoinsTxt!.text);
@@ -72,8 +72,8 @@ public sealed class CoinPanelTests
         Assert.Equal(1100, f.ReadSaveFile().Coins);
         CollectedCoinsViewController panel = Panel(f);
 
-        f.Click("ClaimButton");
-        Assert.False(f.IsShown("ClaimButton"));
+        f.Click("ClaimCoinsButton");
+        Assert.False(f.IsShown("ClaimCoinsButton"));
         Assert.False(f.IsShown("DoubleCoinsButton"));
         var totals = new List<int>();
         for (int i = 0; i < 60; i++)

@@ -16,16 +16,19 @@ internal sealed class GameSceneFixture : IDisposable
     public static readonly Vector2 SwipeOrigin = new(270f, 480f);
 
     private readonly string _dataDir;
-    private readonly CultureInfo _culture;
     private readonly Action<AllGameStates> _recordPhase;
 
     /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
     /// <param name="afterLoad">Runs once the scene is built, before its first frame (no Start has run yet).</param>
-    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null)
+    /// <param name="settings">The deployment settings the scene is built with; the defaults when not given.</param>
+    /// <param name="clockStartSeconds">Where the game clocks start (a long session is started days in).</param>
+    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null,
+        GameSettings? settings = null, double clockStartSeconds = 0d)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-scene-tests", Guid.NewGuid().ToString("N"));
+        // The host puts back what is changed from here on (culture, dice, clocks, the game's statics) when it is disposed.
+        Host = new HeadlessHost(1f / 60f, clockStartSeconds);
         // Group separators in "N0" texts are then always ",", whatever the machine's culture.
-        _culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Paths.UseDataDirectory(_dataDir);
         PreferenceStore.Reload();
@@ -33,8 +36,7 @@ internal sealed class GameSceneFixture : IDisposable
         _recordPhase = Phases.Add;
         GameManager.GameStateChanged += _recordPhase;
         beforeLoad?.Invoke();
-        Host = new HeadlessHost();
-        GameScene.Register();
+        GameScene.Register(settings ?? GameSettings.Defaults);
         Scene scene = Host.LoadScene(GameScene.Name);
         afterLoad?.Invoke(scene);
         Host.RunFrame();
@@ -71,7 +73,7 @@ internal sealed class GameSceneFixture : IDisposable
 
     public void RunSeconds(float s) => Host.RunSeconds(s);
 
-    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds * 60f) + 1);
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds / Host.FrameTime) + 1);
 
     /// <summary>A key tap: down this frame, up the next.</summary>
     public void Press(Key key) => Press([key]);
@@ -179,7 +181,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <summary>Fly on, clearing the course's obstacles every frame (new sections bring their own).</summary>
     public void FlyClear(float seconds)
     {
-        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        int frames = Host.FramesFor(seconds);
         for (int i = 0; i < frames; i++)
         {
             ClearObstacles();
@@ -225,7 +227,7 @@ internal sealed class GameSceneFixture : IDisposable
         Assert.True(RunUntil(() => Manager.state is GameStateDeath, 2f), "the death screen never opened");
     }
 
-    public int ShownChunkCounter => PreferenceStore.GetInt("amountShowedChunks");
+    public int ShownChunkCounter => PreferenceStore.GetInt(WorldGeneration.AmountShowedChunksKey);
 
     public WorldGeneration Course => Manager.worldGeneration!;
 
@@ -249,9 +251,6 @@ internal sealed class GameSceneFixture : IDisposable
         }
         finally
         {
-            GameManager.ResetStatics();
-            Time.TimeScale = 1f;
-            CultureInfo.CurrentCulture = _culture;
             try
             {
                 Directory.Delete(_dataDir, recursive: true);

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+
+namespace Skylane.Engine;
+
+/// <summary>
+/// What a window adds to a <see cref="GameHost"/>: device input, drawing, presenting, sound output. A host
+/// without one runs headless.
+/// </summary>
+public interface IHostWindow : IDisposable
+{
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Take in the devices' events now and queue them into the loop's input (called after the frame wait, and during it).</summary>
+    void ReadInput(GameLoop loop);
+
+    /// <summary>Refill the sound device's buffers; false when there is no device (the host then keeps the mixer's time).</summary>
+    bool PumpAudio();
+
+    /// <summary>Start drawing a frame.</summary>
+    void BeginFrame();
+
+    /// <summary>Draw the scene (the 3D world and the interface).</summary>
+    void Draw(Scene scene);
+
+    /// <summary>After drawing, before the frame is shown: screenshots read the back buffer here.</summary>
+    void AfterDraw();
+
+    /// <summary>Show the drawn frame. Device events are not read here: that waits for <see cref="ReadInput"/>.</summary>
+    void Present();
+}
+
+/// <summary>How a <see cref="GameHost"/> keeps time.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Frame time of a fixed clock, seconds; also the first frame's time on a real clock.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Frames take the real time since the previous one (a window); otherwise each takes <see cref="FrameTime"/>.</summary>
+    public bool RealClock { get; set; }
+
+    /// <summary>Frames per second the host paces itself to with a real clock; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>Where the game clocks start, seconds.</summary>
+    public double ClockStartSeconds { get; set; }
+}
+
+/// <summary>
+/// Runs scenes frame by frame. One frame: wait until it is due (with a real clock and a frame rate), read the
+/// devices, feed the sound device, step the loop (which draws through the window), show the frame. Without a
+/// window, the same host runs headless: no devices but what tests and bots queue, no drawing, and a fixed clock
+/// stepped as fast as possible. The host installs the engine state it needs when it is made and resets it when it
+/// is disposed (<see cref="EngineState"/>), so sessions one after another start alike. Exceptions caught inside
+/// frames are collected in <see cref="Exceptions"/>; <see cref="Dispose"/> throws if any were caught and not expected.
+/// </summary>
+public class GameHost : IDisposable
+{
+    // Below this much time left the pacing wait spins instead of sleeping (sleeps overshoot by about a millisecond).
+    private const double SpinSeconds = 0.0015;
+
+    // While waiting, the devices are read this often so a click shorter than a frame still has its press seen.
+    private const double ReadEverySeconds = 0.004;
+
+    private readonly List<string> _exceptions = new();
+    private readonly Action<Exception, string> _onCaught;
+    private readonly IHostWindow? _window;
+    private readonly EngineState.Snapshot _snapshot;
+    private long _lastFrameStart;
+    private bool _disposed;
+
+    public GameHost(HostOptions? options = null, IHostWindow? window = null)
+    {
+        Options = options ?? new HostOptions();
+        FrameTime = Options.FrameTime;
+        _snapshot = EngineState.Install();
+        Loop = new GameLoop(null, Options.ClockStartSeconds);
+        _onCaught = (ex, where) => _exceptions.Add($"{where}: {ex.GetType().Name}: {ex.Message}");
+        EngineErrors.Caught += _onCaught;
+        _window = window;
+        if (window is not null)
+        {
+            Loop.Draw = window.Draw;
+            Loop.AfterDraw = window.AfterDraw;
+        }
+    }
+
+    public HostOptions Options { get; }
+
+    public GameLoop Loop { get; }
+
+    public InputSystem Input => Loop.Input;
+
+    /// <summary>Frame time of the fixed clock (and of a real clock's first frame).</summary>
+    public float FrameTime { get; set; }
+
+    public Scene? Scene => SceneManager.ActiveScene;
+
+    /// <summary>The window asked to close, or the game asked to quit.</summary>
+    public bool ShouldClose => Loop.QuitRequested || (_window?.CloseRequested ?? false);
+
+    /// <summary>True when a window draws the frames.</summary>
+    public bool Draws => _window is not null;
+
+    /// <summary>Frame time the next frame will most likely take: the fixed step, or the paced frame on a real clock.</summary>
+    public float NextFrameTime => Options.RealClock && Options.TargetFps > 0 ? 1f / Options.TargetFps : FrameTime;
+
+    /// <summary>Wall time of the last frame without its wait (reading devices, stepping, drawing, showing), milliseconds.</summary>
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>Whether the last frame drew anything.</summary>
+    public bool LastFrameDrew { get; private set; }
+
+    /// <summary>Runs just before each frame's step, after device input was queued (autoplay, tools).</summary>
+    public Action<GameLoop>? BeforeStep { get; set; }
+
+    /// <summary>Runs after each frame has been shown.</summary>
+    public Action? FrameShown { get; set; }
+
+    /// <summary>Exceptions caught in frames so far, as "where: type: message".</summary>
+    public IReadOnlyList<string> Exceptions => _exceptions;
+
+    /// <summary>When set, <see cref="Dispose"/> does not fail on caught exceptions.</summary>
+    public bool ExpectExceptions { get; set; }
+
+    public int FramesRun { get; private set; }
+
+    public Scene LoadScene(string name)
+    {
+        SceneManager.LoadScene(name);
+        return SceneManager.ActiveScene!;
+    }
+
+    public Scene LoadScene(string name, Action<Scene> builder) => SceneManager.LoadScene(name, builder);
+
+    /// <summary>One frame of the host's clock: <see cref="FrameTime"/>, or the real time since the last frame.</summary>
+    public void RunFrame() => RunFrame(null);
+
+    /// <summary>One frame of <paramref name="deltaSeconds"/> of game time (the host's clock when null).</summary>
+    public void RunFrame(float? deltaSeconds)
+    {
+        if (_window is not null && FramesRun > 0)
+        {
+            WaitForFrame();
+        }
+        long start = Stopwatch.GetTimestamp();
+        double real = FramesRun == 0 || !Options.RealClock ? FrameTime : Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds;
+        _lastFrameStart = start;
+        float dt = deltaSeconds ?? (Options.RealClock ? (float)real : FrameTime);
+
+        // Read as late as possible: after the wait, just before the updates that use it.
+        _window?.ReadInput(Loop);
+        bool device = _window?.PumpAudio() ?? false;
+        BeforeStep?.Invoke(Loop);
+        _window?.BeginFrame();
+        Loop.Step(dt, Options.RealClock ? real : null);
+        LastFrameDrew = _window is not null && Loop.DrewLastFrame;
+        _window?.Present();
+        if (!device)
+        {
+            AudioMixer.Instance.AdvanceSeconds(Options.RealClock ? Math.Min(real, Time.MaximumDeltaTime) : dt);
+        }
+        FramesRun++;
+        LastFrameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        FrameShown?.Invoke();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Run frames totalling at least <paramref name="seconds"/> of frame time.</summary>
+    public void RunSeconds(float seconds) => RunFrames(FramesFor(seconds));
+
+    /// <summary>Frames of <see cref="FrameTime"/> that make at least <paramref name="seconds"/>.</summary>
+    public int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+
+    /// <summary>Run frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            RunFrame();
+        }
+        return condition();
+    }
+
+    private void WaitForFrame()
+    {
+        if (!Options.RealClock || Options.TargetFps <= 0)
+        {
+            return;
+        }
+        long due = _lastFrameStart + (long)(Stopwatch.Frequency / (double)Options.TargetFps);
+        while (true)
+        {
+            double left = (due - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > SpinSeconds)
+            {
+                // Pacing is the one place the frame thread may sleep: it has nothing to do until the frame is due.
+#pragma warning disable RS0030
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ReadEverySeconds, left - SpinSeconds)));
+#pragma warning restore RS0030
+                _window!.ReadInput(Loop);
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        EngineErrors.Caught -= _onCaught;
+        try
+        {
+            Loop.Shutdown();
+        }
+        finally
+        {
+            Loop.Draw = null;
+            Loop.AfterDraw = null;
+            _window?.Dispose();
+            EngineState.Restore(_snapshot);
+        }
+        GC.SuppressFinalize(this);
+        if (_exceptions.Count > 0 && !ExpectExceptions)
+        {
+            throw new InvalidOperationException("exceptions were caught in frames:\n" + string.Join("\n", _exceptions));
+        }
+    }
+}

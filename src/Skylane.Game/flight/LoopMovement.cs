@@ -1,0 +1,69 @@
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Flow;
+
+namespace Skylane.Game.Flight;
+
+/// <summary>Moves an object back and forth between two points: across the lanes, up and down, or along z.</summary>
+public class LoopMovement : Behaviour
+{
+    public float speed = 7f;
+
+    /// <summary>Half the x travel; 0 takes the plane's lane distance when a game manager is there.</summary>
+    public float distanceInBetweenLanes;
+
+    public float startY;
+    public float endY;
+    public float startZ;
+    public float endZ;
+    public Vector3 startPosition;
+    public Vector3 endPosition;
+    public bool onXLanes = true;
+    public bool onYLanes;
+    public bool onZLanes;
+
+    protected override void Start()
+    {
+        startPosition = Vector3.Zero;
+        endPosition = Vector3.Zero;
+        Vector3 local = Transform.LocalPosition;
+        // Each kind of move sets both end points, so with several flags the last one (X, Y, then Z) wins.
+        if (onXLanes)
+        {
+            PlayerInput? plane = GameManager.instance?.playerInput;
+            if (plane is not null && distanceInBetweenLanes == 0f)
+            {
+                distanceInBetweenLanes = plane.distanceInBetweenLanes;
+            }
+            startPosition = new Vector3(distanceInBetweenLanes, local.Y, local.Z);
+            endPosition = new Vector3(-distanceInBetweenLanes, local.Y, local.Z);
+        }
+        if (onYLanes)
+        {
+            startPosition = new Vector3(local.X, startY, local.Z);
+            endPosition = new Vector3(local.X, endY, local.Z);
+        }
+        if (onZLanes)
+        {
+            startPosition = new Vector3(local.X, local.Y, startZ);
+            endPosition = new Vector3(local.X, local.Y, endZ);
+        }
+    }
+
+    protected override void Update()
+    {
+        float p = PingPong(Time.GameTime * speed, 1f);
+        Transform.LocalPosition = startPosition + (endPosition - startPosition) * p;
+    }
+
+    /// <summary>Rises from 0 to <paramref name="length"/> and falls back, once every 2 × length of <paramref name="t"/>.</summary>
+    internal static float PingPong(float t, float length)
+    {
+        if (length <= 0f || !float.IsFinite(t))
+        {
+            return 0f;
+        }
+        float r = MathF.Abs(t) % (2f * length);
+        return length - MathF.Abs(r - length);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Content;
+using Skylane.Game.Flow;
+using static Skylane.Game.Scenes.UiKit;
+
+namespace Skylane.Game.Scenes;
+
+/// <summary>
+/// The main menu on the 1080×1920 portrait reference: the title and the saved totals at the top, the plane in
+/// the middle (the menu camera frames it there), Play below it, the daily gift with its badge between the
+/// totals and the bar of the other screens along the bottom. The daily rewards and the controls help open over it.
+/// </summary>
+internal static class MenuScreen
+{
+    private static readonly Color Alert = Color.FromHex("#E63946");
+
+    public static void Build(GameStateInit menu, GameManager gm)
+    {
+        Canvas canvas = Canvas("MainMenuCanvas", 10, active: false);
+        Transform root = canvas.Transform;
+        menu.mainMenuCanvas = canvas;
+
+        Label("Title", root, Top, new Vector2(0f, -200f), new Vector2(1000f, 200f), "SKYLANE", 170f, Palette.UiText)
+            .outlineWidth = 6f;
+        Label("Tagline", root, Top, new Vector2(0f, -330f), new Vector2(1000f, 80f), "fly far, dodge everything", 54f, Palette.UiText, bold: false);
+
+        Image coinsCard = Card("CoinsCard", root, TopLeft, new Vector2(250f, -490f), new Vector2(400f, 130f));
+        Image("CoinsIcon", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(86f), Palette.UiGold, UiIcon.Coin);
+        menu.totalCoins = Label("TotalCoins", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
+        menu.totalCoins.bestFit = true;
+        menu.totalCoins.wordWrap = false;
+
+        Image bestCard = Card("BestCard", root, TopRight, new Vector2(-250f, -490f), new Vector2(400f, 130f));
+        Image("BestIcon", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(80f), Palette.UiGold, UiIcon.Trophy);
+        menu.highScore = Label("HighScore", bestCard.Transform, new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(250f, 110f), "0", 64f, Palette.UiText, TextAnchor.MiddleLeft);
+        menu.highScore.bestFit = true;
+        menu.highScore.wordWrap = false;
+
+        // The daily gift sits between the two totals, above the panel it opens, so its badge stays in sight.
+        Button daily = TileButton(nameof(GameStateInit.DailyRewards) + "Button", root, Top, new Vector2(0f, -490f), new Vector2(168f, 168f),
+            UiIcon.Gift, "DAILY", Palette.UiButtonAlt, menu.DailyRewards, 34f);
+        GameObject badge = Badge("WarningSign", daily.Transform, new Vector2(1f, 1f), new Vector2(-10f, -10f), 70f, Alert);
+        badge.AddComponent<Pulse>();
+        badge.SetActive(false);
+        menu.warningSign = badge;
+
+        Button play = Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 480f), new Vector2(640f, 210f), "PLAY",
+            Palette.UiButton, menu.Play, UiIcon.Play, 96f);
+        play.GameObject.AddComponent<Pulse>().amplitude = 0.025f;
+
+        // The bar rests with its centre 125 units above the bottom edge and slides to 350 below it.
+        Image bar = Card("BottomBar", root, Bottom, new Vector2(0f, GameStateInit.BottomBarShownY), new Vector2(1040f, 230f), 0.8f);
+        menu.bottomBarTrans = bar.RectTransform;
+        var tileSize = new Vector2(228f, 190f);
+        TileButton(nameof(GameStateInit.Shop) + "Button", bar.Transform, Center, new Vector2(-375f, 0f), tileSize, UiIcon.Cart, "SHOP", Palette.UiButton, menu.Shop);
+        TileButton(nameof(GameStateInit.LeaderBoard) + "Button", bar.Transform, Center, new Vector2(-125f, 0f), tileSize, UiIcon.Trophy, "RANKING", Palette.UiButton, menu.LeaderBoard);
+        TileButton(nameof(GameStateInit.Controls) + "Button", bar.Transform, Center, new Vector2(125f, 0f), tileSize, UiIcon.None, "CONTROLS", Palette.UiButton, menu.Controls, glyph: "?");
+        TileButton(nameof(GameStateInit.Settings) + "Button", bar.Transform, Center, new Vector2(375f, 0f), tileSize, UiIcon.Gear, "SETTINGS", Palette.UiButton, menu.Settings);
+
+        gm.dailyRewardManager!.dailyRewardItemConfigurations = DailyRewardScreen.Calendar();
+        menu.dailyRewardViewController = DailyRewardScreen.Build(root, menu);
+        menu.controlsPanel = BuildControls(root);
+    }
+
+    /// <summary>The controls help: the touch gestures, and on a second tab the keys.</summary>
+    private static GameObject BuildControls(Transform parent)
+    {
+        GameObject panel = Stretch("ControlsPanel", parent);
+        ControlsPanel controls = panel.AddComponent<ControlsPanel>();
+        controls.backGround = WindowShade("ControlsBackground", panel.Transform, Palette.UiShade).GameObject;
+
+        // Below the title, which stays in sight, and above the bottom bar.
+        Image card = Card("ControlsCard", panel.Transform, Center, new Vector2(0f, -30f), new Vector2(940f, 1180f), 1f);
+        Transform c = card.Transform;
+        Label("ControlsTitle", c, Top, new Vector2(0f, -105f), new Vector2(760f, 120f), "HOW TO FLY", 92f, Palette.UiText);
+        Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
+            Palette.UiButtonAlt, controls.CloseBtn, UiIcon.Close);
+
+        Button touch = Button("TouchTab", c, Top, new Vector2(-200f, -250f), new Vector2(360f, 110f), "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 50f);
+        Button keys = Button("KeysTab", c, Top, new Vector2(200f, -250f), new Vector2(360f, 110f), "KEYBOARD", Color.White, controls.ComputerTabBtn, UiIcon.None, 50f);
+        controls.mobileTab = (Image)touch.targetGraphic!;
+        controls.computerTab = (Image)keys.targetGraphic!;
+        controls.selectedTabColor = Palette.UiButton;
+        controls.tabColor = Palette.UiText.WithAlpha(0.16f);
+
+        GameObject mobile = Node("MobileControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        HelpRow(mobile.Transform, 0, UiIcon.ArrowRight, "Swipe left or right", "change lane");
+        HelpRow(mobile.Transform, 1, UiIcon.ArrowUp, "Swipe up", "climb over what is low");
+        HelpRow(mobile.Transform, 2, UiIcon.Pause, "Tap pause", "take a break");
+        Label("MouseHint", mobile.Transform, Bottom, new Vector2(0f, 40f), new Vector2(840f, 70f), "With a mouse, drag to swipe.", 40f, Palette.UiGold, bold: false);
+        controls.mobilePanel = mobile;
+
+        GameObject computer = Node("ComputerControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        HelpRow(computer.Transform, 0, UiIcon.ArrowRight, "A / D  or  \u2190 / \u2192", "change lane");
+        HelpRow(computer.Transform, 1, UiIcon.ArrowUp, "W  or  \u2191", "climb over what is low");
+        HelpRow(computer.Transform, 2, UiIcon.Pause, "Pause button", "take a break");
+        Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 40f), new Vector2(840f, 70f), "F11 toggles full screen.", 40f, Palette.UiGold, bold: false);
+        controls.computerPanel = computer;
+
+        Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void HelpRow(Transform parent, int row, UiIcon icon, string gesture, string effect)
+    {
+        GameObject line = Node("HelpRow" + row, parent, Top, new Vector2(0f, -95f - row * 190f), new Vector2(860f, 170f));
+        Image(line.Name + "Back", line.Transform, Center, Vector2.Zero, new Vector2(860f, 170f), Palette.UiText.WithAlpha(0.08f), UiIcon.None, 40f);
+        Image(line.Name + "Icon", line.Transform, new Vector2(0f, 0.5f), new Vector2(95f, 0f), new Vector2(100f), Palette.UiGold, icon);
+        Text what = Label(line.Name + "Gesture", line.Transform, new Vector2(0f, 0.5f), new Vector2(520f, 30f), new Vector2(640f, 80f), gesture, 54f, Palette.UiText, TextAnchor.MiddleLeft);
+        what.bestFit = true;
+        what.wordWrap = false;
+        Label(line.Name + "Effect", line.Transform, new Vector2(0f, 0.5f), new Vector2(520f, -40f), new Vector2(640f, 60f), effect, 42f, Palette.UiText.WithAlpha(0.8f), TextAnchor.MiddleLeft, bold: false);
+    }
+}

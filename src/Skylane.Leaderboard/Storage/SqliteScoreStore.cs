@@ -1,0 +1,151 @@
+using Microsoft.Data.Sqlite;
+
+namespace Skylane.Leaderboard.Storage;
+
+/// <summary>
+/// Entries in one SQLite file: write-ahead logging so readers never wait for the writer, a busy timeout so that
+/// another process's writer is waited for rather than failed, and synchronous=NORMAL (in WAL mode a crash keeps
+/// the file sound; a power cut may lose the last moment's uploads).
+/// </summary>
+internal sealed class SqliteScoreStore : IScoreStore
+{
+    private const int BusyTimeoutMs = 5000;
+
+    private readonly string _connectionString;
+
+    public SqliteScoreStore(string connectionString, string dataDirectory)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString);
+        if (builder.DataSource.Length == 0 || builder.DataSource == ":memory:" || builder.Mode == SqliteOpenMode.Memory)
+        {
+            throw new BoardConfigurationException("the SQLite \"Data Source\" must name a file; an in-memory database would lose every score on restart");
+        }
+        if (!Path.IsPathRooted(builder.DataSource))
+        {
+            builder.DataSource = Path.Combine(dataDirectory, builder.DataSource);
+        }
+        builder.DataSource = Path.GetFullPath(builder.DataSource);
+        builder.Pooling = true;
+        FilePath = builder.DataSource;
+        _connectionString = builder.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public string Description => "SQLite " + FilePath;
+
+    public Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        using SqliteConnection connection = Open();
+        using (SqliteCommand wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL";
+            wal.ExecuteScalar();
+        }
+        // IMMEDIATE takes the write lock first, so two instances starting together migrate one after the other.
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS lb_schema (version INTEGER NOT NULL)");
+        using SqliteCommand read = connection.CreateCommand();
+        read.Transaction = transaction;
+        read.CommandText = "SELECT max(version) FROM lb_schema";
+        int version = read.ExecuteScalar() is long v ? (int)v : 0;
+        if (version > Schema.CurrentVersion)
+        {
+            throw new InvalidOperationException(Schema.TooNew(version));
+        }
+        for (int next = version + 1; next <= Schema.CurrentVersion; next++)
+        {
+            foreach (string statement in Schema.Migration(next, "TEXT"))
+            {
+                Execute(connection, transaction, statement);
+            }
+        }
+        if (version != Schema.CurrentVersion)
+        {
+            Execute(connection, transaction, "DELETE FROM lb_schema");
+            Execute(connection, transaction, $"INSERT INTO lb_schema (version) VALUES ({Schema.CurrentVersion})");
+        }
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    public Task UpsertAsync(IReadOnlyList<ScoreEntry> entries, bool[] changed, CancellationToken cancellationToken)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = Schema.Upsert;
+        SqliteParameter board = command.Parameters.Add("@board", SqliteType.Text);
+        SqliteParameter name = command.Parameters.Add("@name", SqliteType.Text);
+        SqliteParameter score = command.Parameters.Add("@score", SqliteType.Integer);
+        SqliteParameter achieved = command.Parameters.Add("@achieved", SqliteType.Integer);
+        command.Prepare();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            board.Value = entries[i].Board;
+            name.Value = entries[i].Name;
+            score.Value = entries[i].Score;
+            achieved.Value = entries[i].Achieved;
+            changed[i] = command.ExecuteNonQuery() > 0;
+        }
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    public Task<List<BoardRow>> TopAsync(string board, int limit, CancellationToken cancellationToken)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = Schema.TopQuery;
+        command.Parameters.AddWithValue("@board", board);
+        command.Parameters.AddWithValue("@limit", limit);
+        var rows = new List<BoardRow>(Math.Min(limit, 1024));
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new BoardRow(reader.GetString(0), reader.GetInt32(1)));
+        }
+        return Task.FromResult(rows);
+    }
+
+    public Task CheckAsync(CancellationToken cancellationToken)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM lb_schema";
+        command.ExecuteScalar();
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open (and its WAL un-checkpointed) until the pool lets them go.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // Per connection, and a pooled connection may be new: cheap enough to say every time.
+        using SqliteCommand pragmas = connection.CreateCommand();
+        pragmas.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=NORMAL";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

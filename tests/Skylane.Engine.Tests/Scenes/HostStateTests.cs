@@ -1,0 +1,68 @@
+using System.Globalization;
+using Skylane.Engine;
+
+namespace Skylane.Engine.Tests.Scenes;
+
+/// <summary>A host leaves nothing behind: what one session changes in the engine's state, the next one does not see.</summary>
+public sealed class HostStateTests
+{
+    private sealed class Spinner : Behaviour
+    {
+    }
+
+    private static int _gameResets;
+
+    private static void CountGameReset() => _gameResets++;
+
+    [Fact]
+    public void Everything_one_host_changed_is_back_to_its_start_for_the_next()
+    {
+        var clock = new ManualClock(new DateTime(2024, 3, 1, 12, 0, 0));
+        Clock.Source = clock;
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        EngineState.RegisterReset(CountGameReset);
+        EngineState.RegisterReset(CountGameReset);
+        try
+        {
+            int resetsBefore = _gameResets;
+            using (var first = new HeadlessHost(0.05f))
+            {
+                first.ExpectExceptions = true;
+                first.LoadScene("first", _ => new GameObject("s").AddComponent<Spinner>());
+                first.RunFrames(5);
+                Time.TimeScale = 0f;
+                RenderSettings.Fog = !RenderSettings.Fog;
+                RenderSettings.FogStart = 1234f;
+                AudioMixer.Instance.MasterVolume = 0.1f;
+                Tween.Move(first.Scene!.Find("s")!.Transform, new System.Numerics.Vector3(9f, 0f, 0f), 10f, Ease.Linear);
+                EngineErrors.Report(new InvalidOperationException("test fault"), null, "test");
+                GameRandom.Seed(99);
+                Clock.Source = new ManualClock(new DateTime(2030, 1, 1));
+                CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+                Assert.Equal(1, EngineErrors.Count);
+            }
+            Assert.Equal(resetsBefore + 2, _gameResets);
+
+            using var second = new HeadlessHost();
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(0f, Time.GameTime);
+            Assert.Equal(0, Time.FrameCount);
+            Assert.Equal(0, EngineErrors.Count);
+            Assert.Equal(0, TweenSystem.ActiveCount);
+            Assert.Equal(1f, AudioMixer.Instance.MasterVolume);
+            Assert.Equal(0L, AudioMixer.Instance.FramesRendered);
+            Assert.Null(SceneManager.ActiveScene);
+            Assert.Same(second.Input, InputSystem.Current);
+            Assert.Same(clock, Clock.Source);
+            Assert.Equal(culture, CultureInfo.CurrentCulture);
+            float fogStart = RenderSettings.FogStart;
+            RenderSettings.Reset();
+            Assert.Equal(RenderSettings.FogStart, fogStart);
+        }
+        finally
+        {
+            Clock.UseSystemClock();
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+}

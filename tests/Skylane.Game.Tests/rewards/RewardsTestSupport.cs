@@ -1,0 +1,99 @@
+using Skylane.Engine;
+using Skylane.Game.Ads;
+using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+using Skylane.Game.Rewards;
+using Skylane.Game.Tests.Scenes;
+
+namespace Skylane.Game.Tests.Rewards;
+
+/// <summary>The local clock stands still at a chosen time until the test moves it; the real clock is back afterwards.</summary>
+internal sealed class TestClock : IDisposable
+{
+    public TestClock(DateTime start)
+    {
+        Clock = new ManualClock(start);
+        Engine.Clock.Source = Clock;
+    }
+
+    public ManualClock Clock { get; }
+
+    public DateTime Now => Clock.Now;
+
+    public void Advance(TimeSpan by) => Clock.Advance(by);
+
+    public void Dispose() => Engine.Clock.UseSystemClock();
+}
+
+/// <summary>The menu and its daily-reward panel, seen and pressed the way a player does.</summary>
+internal static class DailyPanel
+{
+    public static DailyRewardViewController View(GameSceneFixture f) => f.Menu.dailyRewardViewController!;
+
+    public static bool IsOpen(GameSceneFixture f) => View(f).GameObject.ActiveInHierarchy;
+
+    /// <summary>Press the menu's daily gift and wait for the panel (the bar slides out first).</summary>
+    public static void Open(GameSceneFixture f)
+    {
+        f.Click("DailyRewardsButton");
+        Assert.True(f.RunUntil(() => IsOpen(f), 1f), "the daily rewards never opened");
+        f.RunFrame();
+    }
+
+    public static void Close(GameSceneFixture f)
+    {
+        f.Click("CloseDailyRewardButton");
+        Assert.False(IsOpen(f));
+    }
+
+    /// <summary>Press Claim and wait for the coins to be counted onto the saved total.</summary>
+    public static void Claim(GameSceneFixture f)
+    {
+        int before = SaveManager.instance!.save!.Coins;
+        int index = View(f).currentIndex;
+        f.Click("ClaimButton");
+        Assert.NotEqual(index, View(f).currentIndex);
+        Assert.True(f.RunUntil(() => SaveManager.instance!.save!.Coins != before, 1.5f), "the claimed coins never reached the save");
+    }
+
+    public static string Countdown(GameSceneFixture f) => View(f).nextRewardCountTxt!.text!;
+
+    public static string NextCoins(GameSceneFixture f) => View(f).nextRewardCoinTxt!.text!;
+
+    public static bool CanClaim(GameSceneFixture f) => View(f).claimBtn!.IsInteractable;
+
+    public static DailyRewardItemController Cell(GameSceneFixture f, int index) => View(f).listDailyRewardItemController[index];
+
+    public static bool IsClaimedShown(GameSceneFixture f, int index) => Cell(f, index).claimedPanel!.ActiveSelf;
+
+    public static void MakeAdReady(GameSceneFixture f) => f.Manager.adManager!.listRewardedAdType.Add(RewardedAdType.KIVRAGON);
+
+    /// <summary>For a scene being built: a rewarded ad is ready from its first frame on.</summary>
+    public static void MakeAdReady(Scene scene) => scene.FindFirst<AdManager>(true)!.listRewardedAdType.Add(RewardedAdType.KIVRAGON);
+}
+
+/// <summary>A second start of the game on the files the first one left: save file and preferences.</summary>
+internal static class Restart
+{
+    public static GameSceneFixture From(GameSceneFixture old, Action<Scene>? afterLoad = null)
+    {
+        PreferenceStore.Save();
+        byte[] save = File.ReadAllBytes(SaveManager.SaveFilePath);
+        byte[] prefs = File.ReadAllBytes(PreferenceStore.FilePath);
+        old.Dispose();
+        return new GameSceneFixture(beforeLoad: () =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(SaveManager.SaveFilePath)!);
+            File.WriteAllBytes(SaveManager.SaveFilePath, save);
+            Directory.CreateDirectory(Path.GetDirectoryName(PreferenceStore.FilePath)!);
+            File.WriteAllBytes(PreferenceStore.FilePath, prefs);
+            PreferenceStore.Reload();
+        }, afterLoad: afterLoad);
+    }
+}
+
+/// <summary>How many one-shot sounds the effects source plays right now (a click lasts a few frames).</summary>
+internal static class Sounds
+{
+    public static int OneShots => Skylane.Game.Audio.AudioManager.instance!.sfxSource!.OneShotCount;
+}

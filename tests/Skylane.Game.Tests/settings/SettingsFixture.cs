@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Skylane.Engine;
+using Skylane.Game.Audio;
+using Skylane.Game.Flow;
+using Skylane.Game.Tests.Scenes;
+
+namespace Skylane.Game.Tests.Settings;
+
+/// <summary>
+/// The real game scene with the settings screen reachable, and the platform edges it touches held still: the
+/// browser launcher records what it would start, the clock stands at a known time, the clipboard is in memory,
+/// and a stand-in for the window's screen capture writes the frame it was asked for once that frame is drawn.
+/// </summary>
+internal sealed class SettingsFixture : IDisposable
+{
+    public static readonly DateTime Now = new(2024, 3, 7, 9, 5, 0, DateTimeKind.Local);
+
+    private readonly Func<ProcessStartInfo, bool> _launcher;
+    private readonly IClock _clock;
+    private readonly List<string> _log = new();
+    private readonly Action<LogLevel, string> _onLine;
+    private int _drawnFrame;
+
+    /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
+    /// <param name="canCapture">Whether a window is there to capture the screen.</param>
+    /// <param name="settings">The deployment settings the scene is built with; the defaults when not given.</param>
+    public SettingsFixture(Action? beforeLoad = null, bool canCapture = true, Action<Scene>? afterLoad = null, GameSettings? settings = null)
+    {
+        _launcher = Application.Launcher;
+        _clock = Clock.Source;
+        Application.Launcher = start =>
+        {
+            Launched.Add(start);
+            return LaunchSucceeds;
+        };
+        Clock.Source = TestClock;
+        Clipboard.Backend = new MemoryClipboard();
+        _onLine = (_, line) => _log.Add(line);
+        Log.LineWritten += _onLine;
+        Scene = new GameSceneFixture(beforeLoad: beforeLoad, afterLoad: afterLoad, settings: settings);
+        ScreenCapture.IsSupported = canCapture;
+        Scene.Host.Loop.Draw = _ => _drawnFrame = Time.FrameCount;
+        Scene.Host.Loop.AfterDraw = WriteCaptures;
+    }
+
+    public GameSceneFixture Scene { get; }
+
+    public ManualClock TestClock { get; } = new(Now);
+
+    /// <summary>Every process the game asked to start, in order.</summary>
+    public List<ProcessStartInfo> Launched { get; } = new();
+
+    public bool LaunchSucceeds { get; set; } = true;
+
+    public IReadOnlyList<string> LogLines => _log;
+
+    public GameStateSettings Settings => Scene.State<GameStateSettings>();
+
+    public ShareManager Share => Scene.Manager.shareManager!;
+
+    public ShareToast Toast => Share.toast!;
+
+    public AudioManager Audio => AudioManager.instance!;
+
+    public string PicturesFolder => Path.Combine(Scene.DataDir, "Pictures");
+
+    /// <summary>Frames the screen stand-in was asked to capture, each the frame number it wrote.</summary>
+    public List<int> CapturedFrames { get; } = new();
+
+    /// <summary>Enter the settings screen as the menu's Settings button does.</summary>
+    public void Open()
+    {
+        Scene.Manager.ChangeState(Settings);
+        Scene.RunFrame();
+        Assert.IsType<GameStateSettings>(Scene.Manager.state);
+    }
+
+    /// <summary>Press on the slider, drag along it to the fraction <paramref name="to"/> of its length, release there.</summary>
+    public void DragSlider(Slider slider, float from, float to)
+    {
+        InputSystem input = Scene.Host.Input;
+        input.QueueMouseMove(slider.RectTransform.ScreenPointAt(new Vector2(from, 0.5f)));
+        input.QueueMouseButton(true);
+        Scene.RunFrame();
+        input.QueueMouseMove(slider.RectTransform.ScreenPointAt(new Vector2((from + to) * 0.5f, 0.5f)));
+        Scene.RunFrame();
+        input.QueueMouseMove(slider.RectTransform.ScreenPointAt(new Vector2(to, 0.5f)));
+        Scene.RunFrame();
+        input.QueueMouseButton(false);
+        Scene.RunFrame();
+    }
+
+    /// <summary>One-shots playing on the effects source: a click sound adds one.</summary>
+    public int EffectsPlaying => Audio.sfxSource!.OneShotCount;
+
+    /// <summary>The float stored under <paramref name="key"/> in the preferences file on disk, or null.</summary>
+    public static float? StoredOnDisk(string key)
+    {
+        PreferenceStore.WaitForPendingWrites();
+        if (!File.Exists(PreferenceStore.FilePath))
+        {
+            return null;
+        }
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PreferenceStore.FilePath));
+        return doc.RootElement.GetProperty("values").TryGetProperty(key, out JsonElement entry)
+            && entry.TryGetProperty("float", out JsonElement value)
+                ? value.GetSingle()
+                : null;
+    }
+
+    private void WriteCaptures()
+    {
+        while (ScreenCapture.TryTakeRequest(out string path))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, $"frame {_drawnFrame}");
+            CapturedFrames.Add(_drawnFrame);
+            ScreenCapture.ReportCaptured(path);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Scene.Dispose();
+        }
+        finally
+        {
+            Log.LineWritten -= _onLine;
+            ScreenCapture.IsSupported = false;
+            while (ScreenCapture.TryTakeRequest(out _))
+            {
+            }
+            Application.Launcher = _launcher;
+            Clock.Source = _clock;
+            Clipboard.Backend = null!;
+        }
+    }
+}
