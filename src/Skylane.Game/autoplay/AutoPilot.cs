@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Online;
 
 namespace Skylane.Game.Autoplay;
 
@@ -44,11 +45,12 @@ public sealed partial class AutoPilot
             return;
         }
         GameManager? gm = GameManager.instance;
+        float now = Time.UnscaledTime;
         if (gm?.state is null)
         {
+            NameFormStep(now);
             return;
         }
-        float now = Time.UnscaledTime;
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -82,6 +84,9 @@ public sealed partial class AutoPilot
                 }
                 Fly(gm.playerInput, now);
                 break;
+            case GameStateLeaderBoard board:
+                BoardScreen(board, now);
+                break;
             case GameStateDeath death:
                 if (!_wasDead)
                 {
@@ -113,7 +118,7 @@ public sealed partial class AutoPilot
     /// Something to do in the menu before the next run (a visit to another screen, a reward to claim); true when
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
-    private bool RunMenuErrand(GameStateInit init, float now) => false;
+    private bool RunMenuErrand(GameStateInit init, float now) => BoardErrand(init, now);
 
     private void StartRun(float now)
     {

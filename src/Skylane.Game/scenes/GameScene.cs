@@ -19,7 +19,12 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    /// <summary>Register this scene and the first scene, which leads to it.</summary>
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        WelcomeScene.Register();
+    }
 
     public static void Build(Scene scene)
     {
@@ -109,7 +114,7 @@ public static class GameScene
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
         managerObject.AddComponent<GameStateSettings>();
-        managerObject.AddComponent<GameStateLeaderBoard>();
+        GameStateLeaderBoard leaderBoardState = managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
         gm.playerInput = plane;
@@ -130,6 +135,7 @@ public static class GameScene
         Screens.BuildMenu(menu);
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
+        LeaderBoardScreen.Build(leaderBoardState);
     }
 
     private static void SetUpSky()
