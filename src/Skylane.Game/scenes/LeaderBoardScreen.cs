@@ -27,13 +27,16 @@ internal static class LeaderBoardScreen
         Canvas canvas = Canvas("LeaderBoardCanvas", 10, active: false);
         Transform root = canvas.Transform;
         state.leaderBoardCanvas = canvas;
-        Shade("Dim", root, Palette.UiShade.WithAlpha(0.3f));
+        Shade("Dim", root, Palette.UiShade);
 
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;
 
         Button("BackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
-        Label("Title", root, Top, new Vector2(0f, -120f), new Vector2(700f, 150f), "LEADERBOARD", 100f, Palette.UiText).outlineWidth = 5f;
+        Text title = Label("Title", root, Top, new Vector2(0f, -120f), new Vector2(720f, 150f), "LEADERBOARD", 92f, Palette.UiText);
+        title.outlineWidth = 5f;
+        title.wordWrap = false;
+        title.bestFit = true;
         Text status = Label("StatusText", root, Top, new Vector2(0f, -232f), new Vector2(1000f, 70f), "", 44f, Palette.UiText);
         status.outlineWidth = 2f;
         status.GameObject.SetActive(false);

@@ -65,21 +65,24 @@ public static class WelcomeScene
         Button confirm = Button("ConfirmButton", card, Bottom, new Vector2(0f, 130f), new Vector2(620f, 170f), "LET'S FLY",
             Palette.UiButton, nameForm.SaveName, UiIcon.Play, 72f);
 
-        Image spinner = Image("LoadingImage", form.Transform, Center, new Vector2(0f, -120f), new Vector2(220f), Palette.UiGold, UiIcon.None, 110f);
+        // The loading image: a gold arc turning on a card, the caption under it.
+        Color cardColor = Palette.UiPanel.WithAlpha(1f);
+        Image loadingCard = Card("LoadingImage", form.Transform, Center, new Vector2(0f, -230f), new Vector2(560f, 470f), 1f);
+        Image spinner = Image("Spinner", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(200f), Palette.UiGold, UiIcon.None, 100f);
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillOrigin = FillOrigin.Top;
         spinner.fillAmount = 0.72f;
-        Image(nameof(LoadFirst.imageLoading) + "Hole", spinner.Transform, Center, Vector2.Zero, new Vector2(150f), Palette.UiPanel, UiIcon.None, 75f);
         spinner.GameObject.AddComponent<LoadingSpinner>();
-        spinner.GameObject.SetActive(false);
-        Text loading = Label("LoadingText", form.Transform, Center, new Vector2(0f, -330f), new Vector2(900f, 110f), "Loading…", 76f, Palette.UiText);
+        Image("SpinnerHole", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(140f), cardColor, UiIcon.None, 70f);
+        loadingCard.GameObject.SetActive(false);
+        Text loading = Label("LoadingText", form.Transform, Center, new Vector2(0f, -360f), new Vector2(540f, 110f), "Loading…", 72f, Palette.UiText);
         loading.outlineWidth = 3f;
         loading.GameObject.SetActive(false);
 
         form.SetActive(false);
 
         nameForm.inputField = form;
-        nameForm.imageLoading = spinner.GameObject;
+        nameForm.imageLoading = loadingCard.GameObject;
         nameForm.inputPanel = panel.GameObject;
         nameForm.loadingText = loading.GameObject;
         nameForm.nameText = field;
