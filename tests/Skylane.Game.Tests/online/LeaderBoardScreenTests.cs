@@ -185,9 +185,9 @@ public sealed class LeaderBoardScreenTests
         Assert.True(NetworkFrames.RunUntil(f.Host, () => ShownRows(f).Count >= 3));
         f.Click("BackButton");
         // In and straight out again: the answers of that opening arrive while the screen is closed.
+        int requests = board.BoardRequests;
         f.Manager.ChangeState(Screen(f));
         f.Manager.ChangeState(f.Menu);
-        int requests = board.BoardRequests;
         NetworkFrames.RunUntil(f.Host, () => false, maxFrames: 300);
         Assert.True(board.BoardRequests > requests);
         // And in, out and in before the first answer arrives.

@@ -77,7 +77,7 @@ internal sealed class TestBoard : IDisposable
     }
 }
 
-/// <summary>Frames paced for real HTTP on loopback: a millisecond of wall time between frames, capped in frames.</summary>
+/// <summary>Frames paced for real HTTP on loopback: two milliseconds of wall time between frames, capped in frames.</summary>
 internal static class NetworkFrames
 {
     public const int Cap = 6_000;
@@ -89,7 +89,8 @@ internal static class NetworkFrames
             {
                 return true;
             }
-            Thread.Sleep(1);
+            // A request's three seconds of frame time are then at least a third of a second of wall time.
+            Thread.Sleep(2);
             return false;
         }, maxFrames);
 }
