@@ -65,5 +65,9 @@ internal sealed class GameSetup
         report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
         report.Set("coinsCollected", _bot.CoinsCollected);
         report.Set("chunksShown", Chunk.ShownCount);
+        report.Set("coinsBanked", SaveManager.instance?.save?.Coins ?? 0);
+        report.Set("rewardsClaimed", _bot.RewardsClaimed);
+        report.Set("leaderboardRows", _bot.LeaderboardRows);
+        report.Set("uploads", _bot.Uploads);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Online;
 
 namespace Skylane.Game.Autoplay;
 
@@ -47,11 +48,12 @@ public sealed partial class AutoPilot
             return;
         }
         GameManager? gm = GameManager.instance;
+        float now = Time.UnscaledTime;
         if (gm?.state is null)
         {
+            NameFormStep(now);
             return;
         }
-        float now = Time.UnscaledTime;
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -85,6 +87,9 @@ public sealed partial class AutoPilot
                 }
                 Fly(gm.playerInput, now);
                 break;
+            case GameStateLeaderBoard board:
+                BoardScreen(board, now);
+                break;
             case GameStateDeath death:
                 if (!_wasDead)
                 {
@@ -117,7 +122,8 @@ public sealed partial class AutoPilot
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
     private bool RunMenuErrand(GameStateInit init, float now) => false
-        || DailyErrand(init, now);
+        || DailyErrand(init, now)
+        || BoardErrand(init, now);
 
     private void StartRun(float now)
     {

@@ -26,6 +26,7 @@ public static class GameScene
     {
         SceneManager.Register(Name, scene => Build(scene, settings));
         FreeFlightScene.Register();
+        WelcomeScene.Register(settings);
         EngineState.RegisterReset(GameManager.ResetStatics);
     }
 
@@ -120,7 +121,7 @@ public static class GameScene
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
         GameStateSettings settingsScreen = managerObject.AddComponent<GameStateSettings>();
-        managerObject.AddComponent<GameStateLeaderBoard>();
+        GameStateLeaderBoard leaderBoardState = managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
         gm.playerInput = plane;
@@ -142,6 +143,7 @@ public static class GameScene
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
+        LeaderBoardScreen.Build(leaderBoardState);
     }
 
     private static void SetUpSky()
