@@ -42,7 +42,7 @@ public static class GameScene
         var statsObject = new GameObject("GameStats");
         statsObject.AddComponent<GameStats>();
 
-        AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
+        AdManager ads = AdScreens.Build(AdSettings.Current);
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
         DailyRewardManager dailyRewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();

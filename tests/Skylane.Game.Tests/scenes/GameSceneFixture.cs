@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
@@ -21,7 +22,8 @@ internal sealed class GameSceneFixture : IDisposable
 
     /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
     /// <param name="afterLoad">Runs once the scene is built, before its first frame (no Start has run yet).</param>
-    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null)
+    /// <param name="ads">The scene's ad settings; none by default, so no ad is offered unless a test brings them.</param>
+    public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null, AdSettings? ads = null)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-scene-tests", Guid.NewGuid().ToString("N"));
         // Group separators in "N0" texts are then always ",", whatever the machine's culture.
@@ -32,6 +34,7 @@ internal sealed class GameSceneFixture : IDisposable
         GameRandom.Seed(seed);
         _recordPhase = Phases.Add;
         GameManager.GameStateChanged += _recordPhase;
+        AdSettings.Current = ads ?? AdSettings.Disabled;
         beforeLoad?.Invoke();
         Host = new HeadlessHost();
         GameScene.Register();
@@ -250,6 +253,7 @@ internal sealed class GameSceneFixture : IDisposable
         finally
         {
             GameManager.ResetStatics();
+            AdSettings.Current = AdSettings.Defaults;
             Time.TimeScale = 1f;
             CultureInfo.CurrentCulture = _culture;
             try
