@@ -49,6 +49,10 @@ public sealed partial class AutoPilot
             return;
         }
         float now = Time.UnscaledTime;
+        if (AdCardErrand(now))
+        {
+            return;
+        }
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -88,6 +92,10 @@ public sealed partial class AutoPilot
                     _wasDead = true;
                     Deaths++;
                     _nextActionAt = now + 1.2f;
+                }
+                if (ReviveAdErrand(death, now))
+                {
+                    break;
                 }
                 if (death.showedGameOverOnce && now >= _nextActionAt)
                 {

@@ -38,9 +38,9 @@ internal static class AdScreens
         portal.bannerText = portalText;
         portal.bannerLines =
         [
-            "New planes in the Skylane hangar: rent one for a day!",
-            "Come back every day for free coins",
-            "Beat your best and top the online board",
+            "New planes in the Skylane hangar",
+            "Free coins every day in Skylane",
+            "Top the Skylane online board",
         ];
 
         // The controllers start their SDKs when they wake, so their objects wake only once the SDKs are set.
@@ -101,13 +101,13 @@ internal static class AdScreens
         view.creative = creative;
         Transform art = creativeNode.Transform;
 
-        Image glow = Image("AdArtGlow", art, Top, new Vector2(0f, -330f), new Vector2(470f), new Color(1f, 1f, 1f, 0.16f), UiIcon.None, 235f);
-        view.icon = Image("AdIcon", glow.Transform, Center, Vector2.Zero, new Vector2(330f), Palette.UiText, UiIcon.Star);
+        Image glow = Image("AdArtGlow", art, Top, new Vector2(0f, -290f), new Vector2(440f), new Color(1f, 1f, 1f, 0.16f), UiIcon.None, 220f);
+        view.icon = Image("AdIcon", glow.Transform, Center, Vector2.Zero, new Vector2(310f), Palette.UiText, UiIcon.Star);
         view.planeArt = BuildPlaneArt(glow.Transform, out view.planeBodyParts, out view.planeWingParts);
 
-        view.headline = Label("AdHeadline", art, Center, new Vector2(0f, -70f), new Vector2(840f, 220f), "", 84f, Palette.UiText);
+        view.headline = Label("AdHeadline", art, Center, new Vector2(0f, -30f), new Vector2(840f, 220f), "", 84f, Palette.UiText);
         view.headline.lineSpacing = 0.95f;
-        view.body = Label("AdBody", art, Center, new Vector2(0f, -300f), new Vector2(800f, 230f), "", 50f, Palette.UiText, bold: false);
+        view.body = Label("AdBody", art, Center, new Vector2(0f, -250f), new Vector2(800f, 200f), "", 50f, Palette.UiText, bold: false);
         view.body.lineSpacing = 1.1f;
 
         GameObject ctaNode = Node("AdCallToAction", art, Bottom, new Vector2(0f, 120f), new Vector2(680f, 150f));
@@ -215,14 +215,14 @@ internal static class AdScreens
         Canvas canvas = Canvas("AdBannerCanvas", BannerSortOrder);
         Transform root = canvas.Transform;
         (GameObject bottom, _, Button bottomButton) = BannerStrip("MobileBanner", root, Bottom, new Vector2(0f, 75f),
-            "New planes in the Skylane hangar: rent one for a day!", UiIcon.Cart);
+            "Rent a new Skylane plane for a day", UiIcon.Cart);
         (GameObject top, _, Button topButton) = BannerStrip("MobileBannerTop", root, Top, new Vector2(0f, -75f),
-            "New planes in the Skylane hangar: rent one for a day!", UiIcon.Cart);
+            "Rent a new Skylane plane for a day", UiIcon.Cart);
         bottom.SetActive(false);
         top.SetActive(false);
 
         (GameObject portalStrip, Text portalText, _) = BannerStrip("PortalBanner", root, Bottom, new Vector2(0f, 75f),
-            "New planes in the Skylane hangar: rent one for a day!", UiIcon.Star);
+            "New planes in the Skylane hangar", UiIcon.Star);
         PortalBanner banner = portalStrip.AddComponent<PortalBanner>();
         portalStrip.SetActive(false);
         return (bottom, top, banner, portalText, [bottomButton, topButton]);
@@ -239,8 +239,8 @@ internal static class AdScreens
         button.targetGraphic = back;
         Image badge = Image(name + "Badge", strip.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 56f), Palette.UiGold, UiIcon.None, 14f);
         Label(name + "BadgeText", badge.Transform, Center, Vector2.Zero, new Vector2(90f, 56f), "AD", 36f, Palette.UiTextDark);
-        Image(name + "Icon", strip.Transform, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(86f), Palette.UiGold, icon);
-        Text text = Label(name + "Line", strip.Transform, new Vector2(0f, 0.5f), new Vector2(640f, 0f), new Vector2(860f, 130f), line, 40f,
+        Image(name + "Icon", strip.Transform, new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(76f), Palette.UiGold, icon);
+        Text text = Label(name + "Line", strip.Transform, new Vector2(0f, 0.5f), new Vector2(650f, 0f), new Vector2(780f, 130f), line, 42f,
             Palette.UiText, TextAnchor.MiddleLeft, bold: false);
         return (strip, text, button);
     }

@@ -87,15 +87,25 @@ internal sealed class AdScene : IDisposable
         listInterstitialAdType = [.. networks],
     };
 
-    public void RunFrame() => F.RunFrame();
+    public void RunFrame()
+    {
+        F.RunFrame();
+        AwaitCallbacks();
+    }
 
-    public void RunFrames(int frames) => F.RunFrames(frames);
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame();
+        }
+    }
 
-    public void RunSeconds(float seconds) => F.RunSeconds(seconds);
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
     /// <summary>
-    /// Run frames until the condition holds, at most <paramref name="maxSeconds"/> of them; while an SDK callback is
-    /// still on its pool thread, give that thread the processor between frames.
+    /// Run frames until the condition holds, at most <paramref name="maxSeconds"/> of them. SDK callbacks posted to a
+    /// pool thread during a frame are let finish before the next frame, as a device's SDK thread would long have.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
@@ -107,18 +117,23 @@ internal sealed class AdScene : IDisposable
                 return true;
             }
             F.RunFrame();
-            if (CallbacksInFlight)
-            {
-                Thread.Yield();
-            }
+            AwaitCallbacks();
         }
         return condition();
     }
 
-    /// <summary>Run frames (capped) until no SDK callback is waiting on a pool thread.</summary>
-    public void Settle() => Assert.True(RunUntil(() => !CallbacksInFlight, 30f), "SDK callbacks never finished");
+    /// <summary>Let the SDK callbacks on pool threads finish; frames do not move meanwhile.</summary>
+    public void Settle() => AwaitCallbacks();
 
     public bool CallbacksInFlight => MobileNet.PendingCallbacks > 0 || PortalNet.PendingCallbacks > 0;
+
+    private void AwaitCallbacks()
+    {
+        if (CallbacksInFlight)
+        {
+            Assert.True(SpinWait.SpinUntil(() => !CallbacksInFlight, TimeSpan.FromSeconds(10)), "SDK callbacks never finished");
+        }
+    }
 
     public bool WaitForCard(float maxSeconds = 3f) => RunUntil(() => Card.IsShowing, maxSeconds);
 
@@ -168,6 +183,8 @@ internal sealed class AdScene : IDisposable
     {
         try
         {
+            // No callback of this scene's networks may run into the next test's scene.
+            SpinWait.SpinUntil(() => !CallbacksInFlight, TimeSpan.FromSeconds(10));
             F.Dispose();
         }
         finally
