@@ -69,5 +69,7 @@ internal sealed class GameSetup
         report.Set("rewardsClaimed", _bot.RewardsClaimed);
         report.Set("leaderboardRows", _bot.LeaderboardRows);
         report.Set("uploads", _bot.Uploads);
+        report.Set("adsShown", _bot.AdsShown);
+        report.Set("adRewards", _bot.AdRewards);
     }
 }

@@ -54,6 +54,10 @@ public sealed partial class AutoPilot
             NameFormStep(now);
             return;
         }
+        if (AdCardErrand(now))
+        {
+            return;
+        }
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -96,6 +100,10 @@ public sealed partial class AutoPilot
                     _wasDead = true;
                     Deaths++;
                     _nextActionAt = now + 1.2f;
+                }
+                if (ReviveAdErrand(death, now))
+                {
+                    break;
                 }
                 if (death.showedGameOverOnce && now >= _nextActionAt)
                 {

@@ -53,7 +53,7 @@ public static class GameScene
         var statsObject = new GameObject("GameStats");
         statsObject.AddComponent<GameStats>();
 
-        AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
+        AdManager ads = AdScreens.Build(settings.Ads);
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
