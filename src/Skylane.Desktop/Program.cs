@@ -48,8 +48,8 @@ public static class Program
             using LocalBoard board = StartLocalBoard(settings);
             DemoScene.Register();
             GameScene.Register(settings);
-            // The scene a plain start opens.
-            string firstScene = GameScene.Name;
+            // The scene a plain start opens: the name form, which goes on to the game when a name is saved.
+            string firstScene = WelcomeScene.Name;
 
             string scene = options.Scene ?? firstScene;
             if (!SceneManager.IsRegistered(scene))

@@ -24,10 +24,32 @@ public static class Clipboard
         set => _backend = value ?? new MemoryClipboard();
     }
 
-    public static string GetText() => _backend.GetText() ?? "";
+    /// <summary>The clipboard's text; empty when it holds none or cannot be read.</summary>
+    public static string GetText()
+    {
+        try
+        {
+            return _backend.GetText() ?? "";
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Clipboard: the text could not be read ({ex.GetType().Name}: {ex.Message})");
+            return "";
+        }
+    }
 
     /// <summary>Put <paramref name="text"/> on the clipboard (null copies nothing: the clipboard is emptied).</summary>
-    public static void SetText(string? text) => _backend.SetText(text ?? "");
+    public static void SetText(string? text)
+    {
+        try
+        {
+            _backend.SetText(text ?? "");
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Clipboard: the text could not be written ({ex.GetType().Name}: {ex.Message})");
+        }
+    }
 }
 
 /// <summary>A clipboard that lives in this process only.</summary>

@@ -2,11 +2,11 @@ namespace Skylane.Engine;
 
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters are appended at the end (up to
-/// <see cref="characterLimit"/> characters; 0 means no limit), Backspace removes the last one, and Enter,
+/// <see cref="characterLimit"/> characters; 0 means no limit), Backspace removes the last one, Ctrl+V pastes, and Enter,
 /// Escape or a press anywhere else ends the edit, calling <see cref="onEndEdit"/>. Every change of the text
-/// calls <see cref="onValueChanged"/>. Control characters are not accepted.
+/// calls <see cref="onValueChanged"/>. Typed control characters are not accepted (a paste keeps them, see <see cref="Paste"/>).
 /// </summary>
-public sealed class InputField : Selectable
+public sealed partial class InputField : Selectable
 {
     private string _text = "";
 
@@ -126,6 +126,9 @@ public sealed class InputField : Selectable
         {
             case Key.Backspace:
                 DeleteLastCharacter();
+                break;
+            case Key.V when IsControlHeld():
+                Paste();
                 break;
             case Key.Enter:
             case Key.Escape:

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Online;
 using Skylane.Game.Progress;
 
 namespace Skylane.Game.Autoplay;
@@ -48,11 +49,16 @@ public sealed partial class AutoPilot
             return;
         }
         GameManager? gm = GameManager.instance;
+        float now = Time.UnscaledTime;
         if (gm?.state is null)
+        {
+            NameFormStep(now);
+            return;
+        }
+        if (AdCardErrand(now))
         {
             return;
         }
-        float now = Time.UnscaledTime;
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -89,12 +95,19 @@ public sealed partial class AutoPilot
             case GameStateShop shop:
                 ShopVisit(shop, now);
                 break;
+            case GameStateLeaderBoard board:
+                BoardScreen(board, now);
+                break;
             case GameStateDeath death:
                 if (!_wasDead)
                 {
                     _wasDead = true;
                     Deaths++;
                     _nextActionAt = now + 1.2f;
+                }
+                if (ReviveAdErrand(death, now))
+                {
+                    break;
                 }
                 if (death.showedGameOverOnce && now >= _nextActionAt)
                 {
@@ -122,7 +135,8 @@ public sealed partial class AutoPilot
     /// </summary>
     private bool RunMenuErrand(GameStateInit init, float now) => false
         || DailyErrand(init, now)
-        || ShopErrand(init, now);
+        || ShopErrand(init, now)
+        || BoardErrand(init, now);
 
     private void StartRun(float now)
     {

@@ -1,4 +1,5 @@
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 
@@ -37,6 +38,10 @@ public sealed class ScreenTour
     private static string ScreenName(GameManager gm, GameState state)
     {
         string screen = state.GetType().Name;
+        if (SceneManager.ActiveScene?.FindFirst<AdCardView>(false) is { IsShowing: true } card)
+        {
+            return screen + "-Ad" + card.Kind;
+        }
         if (state is GameStateDeath { showedGameOverOnce: true })
         {
             return screen + "-GameOver";

@@ -45,6 +45,9 @@ public class LeaderBoardManager : Behaviour
 
     public int MaxUser => maxUser;
 
+    /// <summary>Uploads the service answered with success, in this process (the run report counts them).</summary>
+    public static int SuccessfulUploads { get; private set; }
+
     public string SetLeaderBoardDataUrl => dreamIoDomain + leaderBoardPrivateCode;
 
     public string GetLeaderBoardDataUrl => dreamIoDomain + leaderBoardPublicCode;
@@ -140,6 +143,10 @@ public class LeaderBoardManager : Behaviour
         SaveState save = SaveManager.instance!.save!;
         using WebRequest request = WebRequest.Get(UploadUrl(save.PlayerName, save.HighScore));
         yield return request.SendWebRequest();
+        if (request.Result == WebRequestResult.Success)
+        {
+            SuccessfulUploads++;
+        }
     }
 
     internal string UploadUrl(string? playerName, int highScore) =>

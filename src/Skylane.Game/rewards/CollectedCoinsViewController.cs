@@ -52,7 +52,8 @@ public class CollectedCoinsViewController : Behaviour
         claimButton?.SetActive(true);
         int coins = GameStats.instance!.coinCollectedThisSession;
         AdManager ads = GameManager.instance!.adManager!;
-        if (ads.IsRewardedVideoAdReady() && coins >= 1)
+        // The coins first: each "no" from the mobile network starts a load, so it is asked only with something to double.
+        if (coins >= 1 && ads.IsRewardedVideoAdReady())
         {
             doubleCoinsBtnTrans!.GameObject.SetActive(true);
         }

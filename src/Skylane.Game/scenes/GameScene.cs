@@ -26,6 +26,7 @@ public static class GameScene
     {
         SceneManager.Register(Name, scene => Build(scene, settings));
         FreeFlightScene.Register();
+        WelcomeScene.Register(settings);
         EngineState.RegisterReset(GameManager.ResetStatics);
     }
 
@@ -52,7 +53,7 @@ public static class GameScene
         var statsObject = new GameObject("GameStats");
         statsObject.AddComponent<GameStats>();
 
-        AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
+        AdManager ads = AdScreens.Build(settings.Ads);
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
@@ -133,7 +134,7 @@ public static class GameScene
         GameStateDeath death = managerObject.AddComponent<GameStateDeath>();
         managerObject.AddComponent<GameStateShop>();
         GameStateSettings settingsScreen = managerObject.AddComponent<GameStateSettings>();
-        managerObject.AddComponent<GameStateLeaderBoard>();
+        GameStateLeaderBoard leaderBoardState = managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
         gm.worldGeneration = course;
@@ -154,6 +155,7 @@ public static class GameScene
         Screens.BuildGame(game, gm);
         Screens.BuildDeath(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
+        LeaderBoardScreen.Build(leaderBoardState);
         ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
         Notices.Build();
     }

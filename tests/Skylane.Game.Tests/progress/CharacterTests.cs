@@ -15,18 +15,14 @@ public sealed class CharacterTests
     /// <summary>Rent the seaplane in the shop with an ad, as the ad policy grants it, and go back to the menu.</summary>
     private static void RentSeaplane(GameSceneFixture f)
     {
-        f.AdReady();
         GameStateShop shop = f.OpenShop();
         while (shop.index != Seaplane)
         {
             f.Click("ShopRightButton");
         }
         f.Click("ShopWatchAdButton");
-        f.Manager.AllGameStates = AllGameStates.WaitingForGame;
-        shop.UnlockSkin(true);
-        f.Manager.adManager!.watchingRewardedAd = false;
-        // No more ads: the death screen then goes straight to its game-over panel.
-        f.Manager.adManager.listRewardedAdType.Clear();
+        f.WatchAdToTheEnd();
+        Assert.Equal(1, Flag(f.Save, Seaplane));
         f.Click("ShopBackButton");
     }
 
@@ -36,7 +32,8 @@ public sealed class CharacterTests
         f.StartRun();
         f.FlyClear(0.3f);
         f.CrashToDeathScreen();
-        Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 1f));
+        // A revive is on offer for five seconds first while an ad is ready.
+        Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 6f));
         f.Click("MenuButton");
         Assert.IsType<GameStateInit>(f.Manager.state);
     }
@@ -107,7 +104,7 @@ public sealed class CharacterTests
     public void A_rented_plane_flies_for_24_hours_and_the_next_menu_after_them_locks_it(double hours, bool stillRented)
     {
         using var clock = new ClockScope(Ten);
-        using GameSceneFixture f = SceneWith(Record());
+        using GameSceneFixture f = SceneWith(Record(), ads: true);
         RentSeaplane(f);
         Assert.Equal([Seaplane], f.ShownPlanes());
         Assert.Same(f.Characters().characters[Seaplane].GetComponent<PlayerInput>(), f.Plane);
@@ -132,7 +129,7 @@ public sealed class CharacterTests
     public void An_expired_rental_can_still_be_chosen_in_the_shop_and_reads_no_time_left()
     {
         using var clock = new ClockScope(Ten);
-        using GameSceneFixture f = SceneWith(Record());
+        using GameSceneFixture f = SceneWith(Record(), ads: true);
         RentSeaplane(f);
         clock.Clock.Advance(TimeSpan.FromHours(25));
 

@@ -63,13 +63,31 @@ internal static class ShopKit
         return save;
     }
 
-    /// <summary>A scene that finds <paramref name="record"/> in its save file at start-up.</summary>
-    public static GameSceneFixture SceneWith(SaveState record, Action? beforeLoad = null) =>
+    /// <summary>Rewarded ads from the web portal's stand-in, which always has one: no interstitials.</summary>
+    public static AdSettings PortalAds => new()
+    {
+        Interstitials = [],
+        Rewarded = [RewardedAdType.KIVRAGON],
+        PortalStandIn = { FillRate = 1f, ErrorRate = 0f },
+    };
+
+    /// <summary>A scene that finds <paramref name="record"/> in its save file at start-up; with rewarded ads if asked.</summary>
+    public static GameSceneFixture SceneWith(SaveState record, Action? beforeLoad = null, bool ads = false) =>
         new(beforeLoad: () =>
         {
             File.WriteAllBytes(SaveManager.SaveFilePath, new SaveStateSerializer().Serialize(record));
             beforeLoad?.Invoke();
-        });
+        }, ads: ads ? PortalAds : null);
+
+    /// <summary>The ad card that a watch-ad button brought up, watched to its end and closed: a rewarded outcome.</summary>
+    public static void WatchAdToTheEnd(this GameSceneFixture f)
+    {
+        AdCardView card = f.Host.Scene!.FindFirst<AdCardView>(true)!;
+        Assert.True(f.RunUntil(() => card.IsShowing, 3f), "the ad card never came up");
+        Assert.True(f.RunUntil(() => card.CanClose, 15f), "the ad card never offered its close button");
+        f.Click("AdCloseButton");
+        Assert.True(f.RunUntil(() => !f.Manager.adManager!.watchingRewardedAd, 1f), "the ad's outcome was never handled");
+    }
 
     public static GameStateShop Shop(this GameSceneFixture f) => f.State<GameStateShop>();
 
@@ -82,9 +100,6 @@ internal static class ShopKit
         Assert.IsType<GameStateShop>(f.Manager.state);
         return f.Shop();
     }
-
-    /// <summary>A rewarded ad is always ready, as the web portal's network is.</summary>
-    public static void AdReady(this GameSceneFixture f) => f.Manager.adManager!.listRewardedAdType.Add(RewardedAdType.KIVRAGON);
 
     /// <summary>The plane copies that are on show.</summary>
     public static List<int> ShownPlanes(this GameSceneFixture f)

@@ -216,22 +216,19 @@ public sealed class ShopTests
     public void Renting_a_plane_with_an_ad_selects_it_saves_and_starts_its_24_hours()
     {
         using var clock = new ClockScope(new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Local));
-        using GameSceneFixture f = SceneWith(Record(0));
-        f.AdReady();
+        using GameSceneFixture f = SceneWith(Record(0), ads: true);
         GameStateShop shop = f.OpenShop();
         f.Click("ShopLeftButton");
         f.Click("ShopLeftButton");
-        f.RunSeconds(1.1f);
         Assert.True(f.FindButton("ShopWatchAdButton")!.interactable);
         Assert.Equal(GameStateShop.RentHint, shop.watchAdHint!.text);
 
         f.Click("ShopWatchAdButton");
         Assert.Equal(AllGameStates.UnlockSkin, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
-        // What the ad policy does with a rewarded outcome in this phase.
-        f.Manager.AllGameStates = AllGameStates.WaitingForGame;
-        shop.UnlockSkin(true);
-        f.Manager.adManager.watchingRewardedAd = false;
+        f.WatchAdToTheEnd();
+        Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
+        Assert.IsType<GameStateShop>(f.Manager.state);
 
         clock.Clock.Advance(TimeSpan.FromSeconds(1));
         f.RunFrame();

@@ -43,11 +43,7 @@ public sealed class CoinPanelTests
     [InlineData(true, 5, true)]
     public void The_panel_shows_only_with_coins_to_double_and_an_ad_to_double_them(bool adReady, int coins, bool shown)
     {
-        using GameSceneFixture f = SceneWith(Record(1000));
-        if (adReady)
-        {
-            f.AdReady();
-        }
+        using GameSceneFixture f = SceneWith(Record(1000), ads: adReady);
         RunToGameOver(f, coins);
 
         Assert.True(f.IsShown("GameOverPopUp"));
@@ -66,8 +62,7 @@ public sealed class CoinPanelTests
     [Fact]
     public void Claiming_counts_the_total_up_on_screen_and_credits_the_run_only_once()
     {
-        using GameSceneFixture f = SceneWith(Record(1000));
-        f.AdReady();
+        using GameSceneFixture f = SceneWith(Record(1000), ads: true);
         RunToGameOver(f, 100);
         Assert.Equal(1100, f.ReadSaveFile().Coins);
         CollectedCoinsViewController panel = Panel(f);
@@ -98,8 +93,7 @@ public sealed class CoinPanelTests
     [Fact]
     public void Doubling_adds_the_run_s_coins_once_more_when_the_ad_rewards_it()
     {
-        using GameSceneFixture f = SceneWith(Record(40));
-        f.AdReady();
+        using GameSceneFixture f = SceneWith(Record(40), ads: true);
         RunToGameOver(f, 6);
         Assert.Equal(46, f.ReadSaveFile().Coins);
 
@@ -108,11 +102,8 @@ public sealed class CoinPanelTests
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
         Assert.False(f.IsShown("MultiplyCoinsByTwo"));
 
-        // What the ad policy does with a rewarded outcome in this phase.
-        RewardCoinManager rewards = f.Manager.rewardCoinManager!;
-        rewards.StartCoroutine(rewards.CRRewardingCollectedCoins(f.Stats.coinCollectedThisSession, f.Manager.adManager.rewardCoinsDelay));
-        f.Manager.AllGameStates = AllGameStates.GameOver;
-        f.Manager.adManager.watchingRewardedAd = false;
+        f.WatchAdToTheEnd();
+        Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
 
         Assert.True(f.RunUntil(() => f.Death.coinText!.text == "12", 2f), f.Death.coinText!.text);
         Assert.True(f.RunUntil(() => f.Save.Coins == 52, 1f), f.Save.Coins.ToString(CultureInfo.InvariantCulture));
