@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Progress;
 
 namespace Skylane.Game.Autoplay;
 
@@ -91,6 +92,9 @@ public sealed partial class AutoPilot
                 }
                 Fly(gm.playerInput, now);
                 break;
+            case GameStateShop shop:
+                ShopVisit(shop, now);
+                break;
             case GameStateLeaderBoard board:
                 BoardScreen(board, now);
                 break;
@@ -131,6 +135,7 @@ public sealed partial class AutoPilot
     /// </summary>
     private bool RunMenuErrand(GameStateInit init, float now) => false
         || DailyErrand(init, now)
+        || ShopErrand(init, now)
         || BoardErrand(init, now);
 
     private void StartRun(float now)

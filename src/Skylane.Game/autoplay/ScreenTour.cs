@@ -46,6 +46,10 @@ public sealed class ScreenTour
         {
             return screen + "-GameOver";
         }
+        if (state is Progress.GameStateShop shop)
+        {
+            return screen + "-" + shop.Offer;
+        }
         if (state is GameStateInit { dailyRewardViewController.GameObject.ActiveInHierarchy: true })
         {
             return screen + "-DailyRewards";
