@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylane.Engine;
+using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.World;
@@ -11,51 +12,98 @@ namespace Skylane.Game.Scenes;
 /// (local z 18..36), so the sections laid from the start position leave the plane a clear runway.
 /// Lanes are at x = −3, 0, +3.
 /// </summary>
+/// <remarks>
+/// Coins float at <see cref="CoinHeight"/>, between the plane's starting height (3) and the height one climb
+/// takes it to (about 5.2), and their reach covers both: whether the plane has climbed over its first hurdle
+/// yet or not, every coin line is one it can fly through. Rows run along a lane, lines cross from one lane to
+/// the next along the path a lane change takes (6 units forward per lane at the base speed), and arcs rise
+/// over the crate hurdle. Every coin can be taken without touching an obstacle, with real lane changes and
+/// climbs from the starting height (a test flies every section to show it). Between local z 33.5 and the end,
+/// only the outer lanes carry coins or pickups: the first section is laid with that stretch around the spot
+/// where the plane waits before a run, and nothing must be taken there while the plane stands still.
+/// </remarks>
 internal static class Course
 {
     public const float ChunkLength = 40f;
     public const float Lane = 3f;
+    public const float CoinHeight = 4.1f;
+
+    /// <summary>Radius of a coin's trigger in the world (its look is a little smaller: 0.6).</summary>
+    public const float CoinReach = 0.95f;
+
+    /// <summary>Forward distance a one-lane change takes at the base speed: 3 units across at 10 units/s, 20 forward.</summary>
+    private const float LaneChangeLength = 6f;
+
     private const float TallHeight = 70f;
 
-    public static List<Prefab> Templates() => new()
+    public static List<Prefab> Templates(AllPowerUps powerUps) => new()
     {
         Section("ChunkTowers", root =>
         {
             Tower(root, -1, 20f);
             Tower(root, 1, 34f);
+            CoinRow(root, 0, 4f, 32f);
+            CoinRow(root, 1, 8f, 24f);
+            PowerUpSpot(root, powerUps, -1, 30f);
         }),
         Section("ChunkWallGapLeft", root =>
         {
             Wall(root, 0, 24f);
             Wall(root, 1, 24f);
+            CoinLine(root, 1, 0, 4f);
+            CoinLine(root, 0, -1, 10f);
+            CoinRow(root, -1, 20f, 36f);
+            PowerUpSpot(root, powerUps, -1, 38f);
         }),
         Section("ChunkWallGapRight", root =>
         {
             Wall(root, -1, 24f);
             Wall(root, 0, 24f);
+            CoinLine(root, -1, 0, 4f);
+            CoinLine(root, 0, 1, 10f);
+            CoinRow(root, 1, 20f, 36f);
         }),
         Section("ChunkGate", root =>
         {
             GatePost(root, -1, 26f);
             GatePost(root, 1, 26f);
             Deco(root, "Banner", Models.GateBanner, new Vector3(0f, 24f, 26f));
+            CoinLine(root, 1, 0, 0f);
+            CoinRow(root, 0, 10f, 30f);
         }),
         Section("ChunkRocks", root =>
         {
             Rock(root, 0, 19f);
             Rock(root, -1, 33f);
+            CoinRow(root, 1, 4f, 36f);
+            CoinRow(root, 0, 25f, 33f);
+            PowerUpSpot(root, powerUps, -1, 10f);
         }),
-        Section("ChunkHurdle", root => Hurdle(root, 26f)),
+        Section("ChunkHurdle", root =>
+        {
+            Hurdle(root, 26f);
+            CoinArc(root, 0, 17f, 33f, 9, 1.5f);
+            CoinRow(root, -1, 2f, 10f);
+            CoinRow(root, 1, 2f, 10f);
+            PowerUpSpot(root, powerUps, -1, 36f);
+        }),
         Section("ChunkBalloons", root =>
         {
             Balloon(root, 0, 30f, 3f);
             Balloon(root, 1, 36f, 3.4f);
+            CoinRow(root, -1, 2f, 14f);
+            CoinRow(root, -1, 26f, 38f);
+            PowerUpSpot(root, powerUps, -1, 20f);
         }),
         Section("ChunkSlalom", root =>
         {
             Tower(root, 0, 18f);
             Rock(root, 1, 32f);
             Rock(root, -1, 32f);
+            CoinRow(root, 1, 2f, 12f, 5f);
+            CoinLine(root, 1, 0, 21f);
+            CoinRow(root, 0, 30f, 33f, 3f);
+            PowerUpSpot(root, powerUps, -1, 6f);
         }),
     };
 
@@ -145,6 +193,79 @@ internal static class Course
         GameObject go = Deadly(root, "Balloon", Models.Balloon, new Vector3(lane * Lane, y, z), new Vector3(2.4f, 3.6f, 2.4f), new Vector3(0f, -0.3f, 0f));
         go.AddComponent<ObstacleHome>().home = go.Transform.LocalPosition;
         go.AddComponent<Obstacle>().speed = 6f;
+    }
+
+    // The holder spins its coin about the vertical axis; one turn every 1.6 s.
+    private static readonly AnimationClip CoinSpin = new CustomClip(
+        static (go, t) => go.Transform.LocalRotation = Mathf.AngleAxis(t * 360f, Vector3.UnitY), duration: 1.6f, loop: true);
+
+    private static readonly Material CoinMaterial = new(Color.White, "Coin") { Emission = new Color(0.24f, 0.17f, 0.02f) };
+
+    /// <summary>One coin under its holder, at a point of the section.</summary>
+    private static void PlaceCoin(GameObject root, float x, float y, float z)
+    {
+        var holder = new GameObject("CoinHolder");
+        holder.Transform.SetParent(root.Transform, false);
+        holder.Transform.LocalPosition = new Vector3(x, y, z);
+        holder.Transform.LocalScale = CoinCollectAfterMath.HolderScale;
+        Animator spin = holder.AddComponent<Animator>();
+        spin.Bind(CoinCollectAfterMath.IdleTrigger, CoinSpin);
+
+        var coin = new GameObject("Coin") { Tag = "Coin" };
+        coin.Transform.SetParent(holder.Transform, false);
+        MeshRenderer look = coin.AddComponent<MeshRenderer>();
+        look.mesh = CollectibleModels.Coin;
+        look.material = CoinMaterial;
+        SphereCollider trigger = coin.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = CoinReach / CoinCollectAfterMath.HolderScale.X;
+        coin.AddComponent<Animator>().Bind(Collectibles.Coin.MagnetCollectorTrigger, new ScalePopClip(1.5f, 0.2f));
+        Coin component = coin.AddComponent<Coin>();
+        component.coinCollectSfx = SoundBank.Shared.CoinPickup;
+        component.parentScale = CoinCollectAfterMath.HolderScale;
+
+        CoinCollectAfterMath afterMath = holder.AddComponent<CoinCollectAfterMath>();
+        afterMath.coin = coin;
+        afterMath.anim = spin;
+    }
+
+    /// <summary>Coins along a lane from <paramref name="zFrom"/> to <paramref name="zTo"/>, <paramref name="step"/> apart.</summary>
+    private static void CoinRow(GameObject root, int lane, float zFrom, float zTo, float step = 4f)
+    {
+        for (float z = zFrom; z <= zTo + 0.01f; z += step)
+        {
+            PlaceCoin(root, lane * Lane, CoinHeight, z);
+        }
+    }
+
+    /// <summary>A line of coins across from one lane to the next, on the path a lane change started at <paramref name="zStart"/> takes.</summary>
+    private static void CoinLine(GameObject root, int fromLane, int toLane, float zStart)
+    {
+        const int coins = 4;
+        for (int i = 0; i < coins; i++)
+        {
+            float f = i / (float)(coins - 1);
+            PlaceCoin(root, Mathf.LerpUnclamped(fromLane, toLane, f) * Lane, CoinHeight, zStart + f * LaneChangeLength);
+        }
+    }
+
+    /// <summary>An arc of coins along a lane, rising by <paramref name="rise"/> in its middle.</summary>
+    private static void CoinArc(GameObject root, int lane, float zFrom, float zTo, int coins, float rise)
+    {
+        for (int i = 0; i < coins; i++)
+        {
+            float f = i / (float)(coins - 1);
+            PlaceCoin(root, lane * Lane, CoinHeight + rise * MathF.Sin(MathF.PI * f), Mathf.LerpUnclamped(zFrom, zTo, f));
+        }
+    }
+
+    /// <summary>A spot where now and then a power-up pickup appears.</summary>
+    private static void PowerUpSpot(GameObject root, AllPowerUps powerUps, int lane, float z)
+    {
+        var spot = new GameObject("PowerUpSpawner");
+        spot.Transform.SetParent(root.Transform, false);
+        spot.Transform.LocalPosition = new Vector3(lane * Lane, 0f, z);
+        spot.AddComponent<RandomPowerUpSpawning>().allPowerUps = powerUps;
     }
 }
 

@@ -19,6 +19,8 @@ public static class GameScene
 {
     public const string Name = "Ridazodev 2";
 
+    private const string MagnetDetectorName = "MagnetDetector";
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build(Scene scene)
@@ -74,8 +76,12 @@ public static class GameScene
         ground.Transform.SetParent(environment.Transform, false);
         ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
+        int magnetChild = plane.Transform.Find(MagnetDetectorName)!.SiblingIndex;
+        AllPowerUps powerUps = Pickups.Create(sounds, magnetChild);
+        PowerUpManager powerUpManager = new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
+
         WorldGeneration course = new GameObject("WorldGeneration").AddComponent<WorldGeneration>();
-        course.chunkPrefab = Course.Templates();
+        course.chunkPrefab = Course.Templates(powerUps);
         course.firstChunkSpawnPosition = -36;
         course.chunkOnScreen = 6;
         course.despawnDistance = 5f;
@@ -99,6 +105,10 @@ public static class GameScene
         {
             _ = template.Template;
         }
+        foreach (PowerUpBase kind in powerUps.powerUps)
+        {
+            _ = kind.prefab!.Template;
+        }
 
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
 
@@ -116,6 +126,7 @@ public static class GameScene
         gm.worldGeneration = course;
         gm.sideChunksGeneration = side;
         gm.adManager = ads;
+        gm.powerUpManager = powerUpManager;
         gm.LeaderBoardManager = leaderBoard;
         gm.rewardCoinManager = rewardCoins;
         gm.dailyRewardManager = dailyRewards;
@@ -212,12 +223,18 @@ public static class GameScene
         shield.SetActive(false);
         respawn.reviveShield = shield;
 
-        // The magnet's detector and pull area: present on the plane, switched on by the magnet power-up.
-        var magnet = new GameObject("MagnetDetector") { Tag = "CoinDetector" };
+        // The magnet's two colliders, switched on while it runs: the plane's own sphere takes the coins beside it
+        // (across the neighbouring lanes), and the detector box marks the coins just ahead for the pull.
+        SphereCollider reach = plane.AddComponent<SphereCollider>();
+        reach.isTrigger = true;
+        reach.radius = 2.6f;
+        reach.Enabled = false;
+        var magnet = new GameObject(MagnetDetectorName) { Tag = "CoinDetector" };
         magnet.Transform.SetParent(plane.Transform, false);
-        SphereCollider detector = magnet.AddComponent<SphereCollider>();
+        BoxCollider detector = magnet.AddComponent<BoxCollider>();
         detector.isTrigger = true;
-        detector.radius = 7f;
+        detector.size = new Vector3(12f, 5f, 10f);
+        detector.center = new Vector3(0f, 0.3f, 6f);
         detector.Enabled = false;
 
         return input;
