@@ -40,6 +40,7 @@ internal static class GameSetup
             report.Set("deaths", _bot.Deaths);
             report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
             report.Set("coinsCollected", _bot.CoinsCollected);
+            report.Set("powerUpsTaken", _bot.PowerUpsTaken);
             report.Set("chunksShown", Skylane.Game.World.Chunk.ShownCount);
         };
         LeaderboardSettings.Current = LeaderboardSettings.Load(Path.Combine(Paths.ConfigPath, "settings.json"), Environment.GetEnvironmentVariable);

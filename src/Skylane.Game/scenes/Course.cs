@@ -195,9 +195,29 @@ internal static class Course
         go.AddComponent<Obstacle>().speed = 6f;
     }
 
-    // The holder spins its coin about the vertical axis; one turn every 1.6 s.
-    private static readonly AnimationClip CoinSpin = new CustomClip(
-        static (go, t) => go.Transform.LocalRotation = Mathf.AngleAxis(t * 360f, Vector3.UnitY), duration: 1.6f, loop: true);
+    private const float CoinTurnSeconds = 1.6f;
+
+    private static int _coinTurnFrame = -1;
+    private static Quaternion _coinTurn = Quaternion.Identity;
+
+    // The holder's idle state turns its coin's look about the vertical axis. Only the look turns: the coin and
+    // its trigger stay put, so the physics step need not place them anew each frame. All coins turn together,
+    // by the game clock, so the turn is worked out once a frame, not once a coin.
+    private static readonly AnimationClip CoinSpin = new CustomClip(static (holder, _) =>
+    {
+        Transform h = holder.Transform;
+        if (h.ChildCount == 0 || h.GetChild(0).ChildCount == 0)
+        {
+            return;
+        }
+        if (_coinTurnFrame != Time.FrameCount)
+        {
+            _coinTurnFrame = Time.FrameCount;
+            double turns = Time.GameTime / CoinTurnSeconds;
+            _coinTurn = Mathf.AngleAxis((float)(turns - Math.Floor(turns)) * 360f, Vector3.UnitY);
+        }
+        h.GetChild(0).GetChild(0).LocalRotation = _coinTurn;
+    }, duration: CoinTurnSeconds, loop: true);
 
     private static readonly Material CoinMaterial = new(Color.White, "Coin") { Emission = new Color(0.24f, 0.17f, 0.02f) };
 
@@ -208,25 +228,29 @@ internal static class Course
         holder.Transform.SetParent(root.Transform, false);
         holder.Transform.LocalPosition = new Vector3(x, y, z);
         holder.Transform.LocalScale = CoinCollectAfterMath.HolderScale;
-        Animator spin = holder.AddComponent<Animator>();
-        spin.Bind(CoinCollectAfterMath.IdleTrigger, CoinSpin);
+        // The pull's "MagnetCollector" reaches this animator too (the coin has none of its own); it has no clip:
+        // a pulled coin is taken at the next physics step, too soon for anything to be seen.
+        Animator anim = holder.AddComponent<Animator>();
+        anim.Bind(CoinCollectAfterMath.IdleTrigger, CoinSpin);
 
         var coin = new GameObject("Coin") { Tag = "Coin" };
         coin.Transform.SetParent(holder.Transform, false);
-        MeshRenderer look = coin.AddComponent<MeshRenderer>();
-        look.mesh = CollectibleModels.Coin;
-        look.material = CoinMaterial;
         SphereCollider trigger = coin.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = CoinReach / CoinCollectAfterMath.HolderScale.X;
-        coin.AddComponent<Animator>().Bind(Collectibles.Coin.MagnetCollectorTrigger, new ScalePopClip(1.5f, 0.2f));
         Coin component = coin.AddComponent<Coin>();
         component.coinCollectSfx = SoundBank.Shared.CoinPickup;
         component.parentScale = CoinCollectAfterMath.HolderScale;
 
+        var look = new GameObject("CoinLook");
+        look.Transform.SetParent(coin.Transform, false);
+        MeshRenderer renderer = look.AddComponent<MeshRenderer>();
+        renderer.mesh = CollectibleModels.Coin;
+        renderer.material = CoinMaterial;
+
         CoinCollectAfterMath afterMath = holder.AddComponent<CoinCollectAfterMath>();
         afterMath.coin = coin;
-        afterMath.anim = spin;
+        afterMath.anim = anim;
     }
 
     /// <summary>Coins along a lane from <paramref name="zFrom"/> to <paramref name="zTo"/>, <paramref name="step"/> apart.</summary>

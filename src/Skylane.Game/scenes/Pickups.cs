@@ -25,7 +25,7 @@ internal static class Pickups
         var speed = new SpeedPowerUp { name = "Speed up", duration = 8f, speedUp = 8f, activateSfx = sounds.PowerUp };
         // At the score's own base factor the multiplier never makes the run's whole score jump at its start or
         // drop at its end; what it gives is the bonus distance added with each score update while it runs.
-        var multiplier = new TimesScorePowerUp { name = "Score x2", duration = 10f, timeScoreBy = 1.5f, activateSfx = sounds.PowerUp };
+        var multiplier = new TimesScorePowerUp { name = "Score x2", duration = 8f, timeScoreBy = 1.5f, activateSfx = sounds.PowerUp };
         magnet.prefab = Pickup("PowerUpMagnet", magnet, CollectibleModels.Magnet, CollectibleModels.MagnetColor);
         speed.prefab = Pickup("PowerUpSpeed", speed, CollectibleModels.Bolt, CollectibleModels.SpeedColor);
         multiplier.prefab = Pickup("PowerUpTimesScore", multiplier, CollectibleModels.Gem, CollectibleModels.MultiplierColor);
