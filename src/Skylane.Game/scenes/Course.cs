@@ -138,7 +138,7 @@ internal static class Course
         }),
     };
 
-    private static Prefab Section(string name, Action<GameObject> fill) => new(name, root =>
+    internal static Prefab Section(string name, Action<GameObject> fill) => new(name, root =>
     {
         root.AddComponent<Chunk>().chunkLength = ChunkLength;
         fill(root);
@@ -184,7 +184,7 @@ internal static class Course
     private static void GatePost(GameObject root, int lane, float z) =>
         Deadly(root, "GatePost", Models.GatePost(25f), new Vector3(lane * Lane, 0f, z), new Vector3(2f, 25f, 2f), new Vector3(0f, 12.5f, 0f));
 
-    private static void Hurdle(GameObject root, float z) =>
+    internal static void Hurdle(GameObject root, float z) =>
         Deadly(root, "Hurdle", Models.Hurdle, new Vector3(0f, 0f, z), new Vector3(9.2f, 4f, 1.6f), new Vector3(0f, 2f, 0f));
 
     /// <summary>A balloon drifting towards the plane; it goes back to its place each time the section is shown.</summary>
@@ -222,7 +222,7 @@ internal static class Course
     private static readonly Material CoinMaterial = new(Color.White, "Coin") { Emission = new Color(0.24f, 0.17f, 0.02f) };
 
     /// <summary>One coin under its holder, at a point of the section.</summary>
-    private static void PlaceCoin(GameObject root, float x, float y, float z)
+    internal static void PlaceCoin(GameObject root, float x, float y, float z)
     {
         var holder = new GameObject("CoinHolder");
         holder.Transform.SetParent(root.Transform, false);
@@ -254,7 +254,7 @@ internal static class Course
     }
 
     /// <summary>Coins along a lane from <paramref name="zFrom"/> to <paramref name="zTo"/>, <paramref name="step"/> apart.</summary>
-    private static void CoinRow(GameObject root, int lane, float zFrom, float zTo, float step = 4f)
+    internal static void CoinRow(GameObject root, int lane, float zFrom, float zTo, float step = 4f)
     {
         for (float z = zFrom; z <= zTo + 0.01f; z += step)
         {
@@ -284,7 +284,7 @@ internal static class Course
     }
 
     /// <summary>A spot where now and then a power-up pickup appears.</summary>
-    private static void PowerUpSpot(GameObject root, AllPowerUps powerUps, int lane, float z)
+    internal static void PowerUpSpot(GameObject root, AllPowerUps powerUps, int lane, float z)
     {
         var spot = new GameObject("PowerUpSpawner");
         spot.Transform.SetParent(root.Transform, false);
