@@ -7,12 +7,15 @@ namespace Skylane.Game.Autoplay;
 
 /// <summary>
 /// The bot after coins and power-ups: with its own lane clear, it moves to a neighbouring lane only when that
-/// lane is clear as far as it looks and promises more; and it times the climb over a low obstacle so that it
-/// flies the coin arc laid over it.
+/// lane is clear well past the coins it counts there and promises more; and it times the climb over a low
+/// obstacle so that it flies the coin arc laid over it.
 /// </summary>
 public sealed partial class AutoPilot
 {
     private const float SeekAhead = 24f;
+
+    /// <summary>A lane the bot moves into for coins must be clear this far: farther than it looks for coins, with room to react.</summary>
+    private const float SafeToSeek = SeekAhead + 6f;
 
     /// <summary>Seconds before a low obstacle that the climb starts: over a crate hurdle, along its coin arc.</summary>
     private const float ClimbLead = 0.75f;
@@ -44,8 +47,8 @@ public sealed partial class AutoPilot
         int bestValue = _laneValue[lane + 1];
         for (int l = lane - 1; l <= lane + 1; l += 2)
         {
-            // Only a lane that is clear all the way the bot looks, and worth the move.
-            if (l < -1 || l > 1 || _laneClearance[l + 1] < LookAhead || _laneValue[l + 1] <= bestValue + 1)
+            // Only a lane that is clear well past the coins, and worth the move.
+            if (l < -1 || l > 1 || _laneClearance[l + 1] < SafeToSeek || _laneValue[l + 1] <= bestValue + 1)
             {
                 continue;
             }
