@@ -25,8 +25,17 @@ public sealed partial class AutoPilot
     private readonly int[] _laneValue = new int[3];
     private float _lowAhead;
 
-    /// <summary>Power-ups started in this scene (not counting extensions), for run reports.</summary>
-    public int PowerUpsTaken => GameManager.instance?.powerUpManager?.Started ?? 0;
+    /// <summary>Power-ups started (not counting extensions) while the bot played, for run reports.</summary>
+    public int PowerUpsTaken { get; private set; }
+
+    /// <summary>Keep the run report's counts as the scene has them; the report is written after the scene is gone.</summary>
+    private void NoteTaken()
+    {
+        if (GameManager.instance?.powerUpManager is { } powerUps)
+        {
+            PowerUpsTaken = powerUps.Started;
+        }
+    }
 
     private bool ClimbOverLowObstacle(PlayerInput plane, float now)
     {

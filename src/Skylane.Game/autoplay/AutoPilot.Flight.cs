@@ -14,6 +14,7 @@ public sealed partial class AutoPilot
 
     private void Fly(PlayerInput? plane, float now)
     {
+        NoteTaken();
         if (plane is null || plane.isPaused || now < _nextActionAt || now > _attentionUntil)
         {
             return;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
@@ -30,8 +31,25 @@ public abstract class PowerUpBase
     /// <param name="parent">The flying plane's object.</param>
     public abstract void CountDown(GameObject parent);
 
+    private Prefab? _heightOf;
+    private string _heightText = "0";
+
     /// <summary>The height pickups of this kind float at: the height of the template's root.</summary>
     public float TemplateHeight => prefab?.Template.Transform.Position.Y ?? 0f;
+
+    /// <summary>The template height as the log shows it; made once per template, so a spawn costs no new text.</summary>
+    internal string TemplateHeightText
+    {
+        get
+        {
+            if (!ReferenceEquals(_heightOf, prefab))
+            {
+                _heightOf = prefab;
+                _heightText = TemplateHeight.ToString(CultureInfo.InvariantCulture);
+            }
+            return _heightText;
+        }
+    }
 
     protected static void ShowCollectEffect(GameObject parent) =>
         EffectManager.instance?.CreateCollectCoinEffect(parent.Transform.Position);

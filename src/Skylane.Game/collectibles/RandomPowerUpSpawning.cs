@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 
@@ -75,7 +74,7 @@ public class RandomPowerUpSpawning : Behaviour
         }
         RetirePrevious();
         float height = kind.TemplateHeight;
-        Log.Info(height.ToString(CultureInfo.InvariantCulture));
+        Log.Info(kind.TemplateHeightText);
         Vector3 at = Transform.Position;
         GameObject copy = allPowerUps.TakeRetired(template) ?? Instantiate(template, at, Quaternion.Identity);
         copy.Transform.Position = at;

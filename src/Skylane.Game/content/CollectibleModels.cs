@@ -17,11 +17,12 @@ public static class CollectibleModels
 
     /// <summary>
     /// A coin standing upright and facing along z, in the units of its holder (which is scaled up five times):
-    /// a rim with the face standing proud of it on both sides.
+    /// a rim with the face standing proud of it on both sides. Dozens are on show and each is baked again every
+    /// frame as it turns, so it is kept to 76 triangles.
     /// </summary>
     public static Mesh Coin => Mesh.Shared("coin", static () => new MeshBuilder()
-        .AddCylinder(Vector3.Zero, 0.12f, 0.024f, CoinRim, 12, FacingZ)
-        .AddCylinder(Vector3.Zero, 0.092f, 0.034f, CoinFace, 12, FacingZ)
+        .AddCylinder(Vector3.Zero, 0.12f, 0.024f, CoinRim, 8, FacingZ)
+        .AddCylinder(Vector3.Zero, 0.094f, 0.034f, CoinFace, 8, FacingZ)
         .AddBox(Vector3.Zero, new Vector3(0.022f, 0.1f, 0.04f), CoinRim)
         .Facet()
         .ToMesh("Coin"));

@@ -197,12 +197,15 @@ internal static class Course
 
     private const float CoinTurnSeconds = 1.6f;
 
+    /// <summary>Coins a few units apart turn a step behind one another, so a row ripples instead of turning edge-on all at once.</summary>
+    private const int CoinTurnPhases = 8;
+
     private static int _coinTurnFrame = -1;
-    private static Quaternion _coinTurn = Quaternion.Identity;
+    private static readonly Quaternion[] CoinTurns = new Quaternion[CoinTurnPhases];
 
     // The holder's idle state turns its coin's look about the vertical axis. Only the look turns: the coin and
-    // its trigger stay put, so the physics step need not place them anew each frame. All coins turn together,
-    // by the game clock, so the turn is worked out once a frame, not once a coin.
+    // its trigger stay put, so the physics step need not place them anew each frame. The turn follows the game
+    // clock, so the few phases are worked out once a frame, not once a coin.
     private static readonly AnimationClip CoinSpin = new CustomClip(static (holder, _) =>
     {
         Transform h = holder.Transform;
@@ -214,9 +217,14 @@ internal static class Course
         {
             _coinTurnFrame = Time.FrameCount;
             double turns = Time.GameTime / CoinTurnSeconds;
-            _coinTurn = Mathf.AngleAxis((float)(turns - Math.Floor(turns)) * 360f, Vector3.UnitY);
+            float turn = (float)(turns - Math.Floor(turns)) * 360f;
+            for (int i = 0; i < CoinTurnPhases; i++)
+            {
+                CoinTurns[i] = Mathf.AngleAxis(turn - i * (180f / CoinTurnPhases), Vector3.UnitY);
+            }
         }
-        h.GetChild(0).GetChild(0).LocalRotation = _coinTurn;
+        int phase = (int)MathF.Round(h.LocalPosition.Z * 0.25f) & (CoinTurnPhases - 1);
+        h.GetChild(0).GetChild(0).LocalRotation = CoinTurns[phase];
     }, duration: CoinTurnSeconds, loop: true);
 
     private static readonly Material CoinMaterial = new(Color.White, "Coin") { Emission = new Color(0.24f, 0.17f, 0.02f) };
