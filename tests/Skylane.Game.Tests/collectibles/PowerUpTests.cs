@@ -288,4 +288,42 @@ public sealed class PowerUpTests
         Assert.Equal(Slot(1), At(ui.timesScorePowerUp!));
         Assert.False(ui.speedPowerUp!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_self_timed_pickup_handler_runs_the_kind_it_touches_for_its_duration_apart_from_the_bars()
+    {
+        GameObject? collector = null;
+        using GameSceneFixture f = With(_ => [Runway], afterLoad: _ =>
+        {
+            // A collector that flies with the plane and sees the pickups it meets.
+            collector = new GameObject("PickCollector");
+            BoxCollider box = collector.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2f, 2f, 2f);
+            collector.AddComponent<Rigidbody>().isKinematic = true;
+            collector.AddComponent<PowerUpPick>();
+        });
+        f.StartRun();
+        PowerUpPick pick = collector!.GetComponent<PowerUpPick>()!;
+        TimesScorePowerUp times = Kind<TimesScorePowerUp>(Kinds(f));
+        GameObject pickup = PickupAhead(f, times, 30f, lane: 1);
+        collector.Transform.Position = pickup.Transform.Position;
+        f.RunFrames(2);
+
+        Assert.True(pick.timesTwoOn);
+        Assert.Same(times, pick.powerUp);
+        Assert.Same(pickup, pick.otherGameObject);
+        Assert.Equal(times.timeScoreBy, f.Stats.timeScoreBy);
+        // The manager and its bars know nothing of it.
+        Assert.False(f.Manager.powerUpManager!.timesScoreOn);
+        Assert.False(f.IsShown("TimesScorePowerUp"));
+
+        f.RunSeconds(times.duration - 0.5f);
+        Assert.True(pick.timesTwoOn);
+        Assert.InRange(pick.countDown, 0.3f, 0.7f);
+        f.RunSeconds(1f);
+        Assert.False(pick.timesTwoOn);
+        Assert.Equal(0f, f.Stats.timeScoreBy);
+        Assert.Equal(f.Stats.baseDistanceModifier, f.Stats.distanceModifier);
+    }
 }
