@@ -58,7 +58,7 @@ internal sealed class FlightPlanner
         var layers = new List<List<Node>>(frames + 1);
         var first = new Node(new State(0f, _motion.StartY, 0f, 0, false), _motion.StartZ, -1, Steer.None);
         first.Touches = Touching(first);
-        layers.Add(Touching(first.State, first.Z, obstacles: true) ? [] : [first]);
+        layers.Add(HitsObstacle(first.State, first.Z) ? [] : [first]);
         var index = new Dictionary<(int, bool, int, int, int), int>();
         for (int k = 0; k < frames; k++)
         {
@@ -79,7 +79,7 @@ internal sealed class FlightPlanner
                         continue;
                     }
                     State s = Step(n.State, steer);
-                    if (s.Y > maxHeight || Touching(s, z, obstacles: true))
+                    if (s.Y > maxHeight || HitsObstacle(s, z))
                     {
                         continue;
                     }
@@ -217,6 +217,7 @@ internal sealed class FlightPlanner
         return MathF.Abs(v * Dt) > MathF.Abs(target - s.X) ? (target - s.X) / Dt : v;
     }
 
+    /// <summary>The targets the plane's hull touches in this node, one bit each.</summary>
     private ulong Touching(Node n)
     {
         ulong mask = 0;
@@ -233,14 +234,14 @@ internal sealed class FlightPlanner
         return mask;
     }
 
-    private bool Touching(State s, float z, bool obstacles)
+    private bool HitsObstacle(State s, float z)
     {
         (Vector3 min, Vector3 max) = Hull(s, z);
         foreach ((Vector3 oMin, Vector3 oMax) in _obstacles)
         {
             if (min.X <= oMax.X && max.X >= oMin.X && min.Y <= oMax.Y && max.Y >= oMin.Y && min.Z <= oMax.Z && max.Z >= oMin.Z)
             {
-                return obstacles;
+                return true;
             }
         }
         return false;
