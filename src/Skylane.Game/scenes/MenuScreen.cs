@@ -48,6 +48,7 @@ internal static class MenuScreen
         Button play = Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 480f), new Vector2(640f, 210f), "PLAY",
             Palette.UiButton, menu.Play, UiIcon.Play, 96f);
         play.GameObject.AddComponent<Pulse>().amplitude = 0.025f;
+        ScreenKeysKit.Declare(canvas.GameObject, play);
 
         // The bar rests with its centre 125 units above the bottom edge and slides to 350 below it.
         Image bar = Card("BottomBar", root, Bottom, new Vector2(0f, GameStateInit.BottomBarShownY), new Vector2(1040f, 230f), 0.8f);
@@ -74,7 +75,7 @@ internal static class MenuScreen
         Image card = Card("ControlsCard", panel.Transform, Center, new Vector2(0f, -30f), new Vector2(940f, 1180f), 1f);
         Transform c = card.Transform;
         Label("ControlsTitle", c, Top, new Vector2(0f, -105f), new Vector2(760f, 120f), "HOW TO FLY", 92f, Palette.UiText);
-        Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
+        Button close = Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
             Palette.UiButtonAlt, controls.CloseBtn, UiIcon.Close);
 
         Button touch = Button("TouchTab", c, Top, new Vector2(-200f, -250f), new Vector2(360f, 110f), "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 50f);
@@ -98,7 +99,8 @@ internal static class MenuScreen
         Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 40f), new Vector2(840f, 70f), "F11 toggles full screen.", 40f, Palette.UiGold, bold: false);
         controls.computerPanel = computer;
 
-        Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        Button gotIt = Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        ScreenKeysKit.Declare(panel, gotIt, close);
         panel.SetActive(false);
         return panel;
     }
