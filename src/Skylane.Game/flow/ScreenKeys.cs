@@ -40,6 +40,10 @@ public class ScreenKeys : Behaviour
     private static readonly List<ScreenKeys> Shown = new(16);
     private static long _shownCount;
 
+    // The frame whose press a screen has taken: a panel closed by it uncovers another screen in the same frame,
+    // and that one must not take the same press again.
+    private static int _answeredFrame = -1;
+
     private long _shownOrder;
     private int _sortOrder;
     private double _shownAt;
@@ -98,7 +102,7 @@ public class ScreenKeys : Behaviour
             focusMark.SetActive(focused);
         }
         InputSystem? input = InputSystem.Current;
-        if (!answers || input is null || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
+        if (!answers || input is null || _answeredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
         {
             return;
         }
@@ -108,11 +112,17 @@ public class ScreenKeys : Behaviour
         if (keys[Key.Escape].WasPressedThisFrame || pad[GamepadButton.ButtonEast].WasPressedThisFrame
             || (startIsBack && pad[GamepadButton.Start].WasPressedThisFrame))
         {
+            _answeredFrame = Time.FrameCount;
             Back();
             return;
         }
         bool south = pad[GamepadButton.ButtonSouth].WasPressedThisFrame;
-        if ((south || keys[Key.Enter].WasPressedThisFrame) && defaultButton is not null && defaultButton.Click() && south)
+        if (!south && !keys[Key.Enter].WasPressedThisFrame)
+        {
+            return;
+        }
+        _answeredFrame = Time.FrameCount;
+        if (defaultButton is not null && defaultButton.Click() && south)
         {
             // A is also the climb: the press went to the button, so the run it starts or resumes does not climb.
             if (InputManager.instance is { IsDestroyed: false } flags)
@@ -147,5 +157,9 @@ public class ScreenKeys : Behaviour
         return root?.sortOrder ?? int.MinValue;
     }
 
-    private static void ResetStatics() => Shown.Clear();
+    private static void ResetStatics()
+    {
+        Shown.Clear();
+        _answeredFrame = -1;
+    }
 }
