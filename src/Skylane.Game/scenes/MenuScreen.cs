@@ -101,7 +101,7 @@ internal static class MenuScreen
         CompactRow(computer.Transform, 1, UiIcon.ArrowUp, "W  or  \u2191", "climb over what is low");
         CompactRow(computer.Transform, 2, UiIcon.Pause, "Esc", "pause, close a panel, go back");
         CompactRow(computer.Transform, 3, UiIcon.Play, "Enter", "press the button ringed in gold");
-        Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 30f), new Vector2(840f, 56f), "F11 toggles full screen.", 38f, Palette.UiGold, bold: false);
+        Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 44f), new Vector2(840f, 50f), "F11 toggles full screen.", 38f, Palette.UiGold, bold: false);
         controls.computerPanel = computer;
 
         GameObject gamepad = Node("GamepadControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
@@ -109,7 +109,7 @@ internal static class MenuScreen
         CompactRow(gamepad.Transform, 1, UiIcon.ArrowUp, "Stick \u2191,  d-pad \u2191  or  A", "climb over what is low");
         CompactRow(gamepad.Transform, 2, UiIcon.Pause, "Start", "pause and resume");
         CompactRow(gamepad.Transform, 3, UiIcon.Play, "A  /  B", "press the ringed button  /  go back");
-        Label("GamepadHint", gamepad.Transform, Bottom, new Vector2(0f, 30f), new Vector2(840f, 56f), "Keys, mouse and touch keep working beside it.", 38f, Palette.UiGold, bold: false)
+        Label("GamepadHint", gamepad.Transform, Bottom, new Vector2(0f, 44f), new Vector2(840f, 50f), "Keys, mouse and touch keep working beside it.", 38f, Palette.UiGold, bold: false)
             .bestFit = true;
         gamepad.SetActive(false);
         controls.gamepadPanel = gamepad;
@@ -123,7 +123,7 @@ internal static class MenuScreen
     /// <summary>A help row a little lower than <see cref="HelpRow"/>, for a tab of four.</summary>
     private static void CompactRow(Transform parent, int row, UiIcon icon, string gesture, string effect)
     {
-        GameObject line = Node("HelpRow" + row, parent, Top, new Vector2(0f, -75f - row * 150f), new Vector2(860f, 136f));
+        GameObject line = Node("HelpRow" + row, parent, Top, new Vector2(0f, -75f - row * 146f), new Vector2(860f, 136f));
         Image(line.Name + "Back", line.Transform, Center, Vector2.Zero, new Vector2(860f, 136f), Palette.UiText.WithAlpha(0.08f), UiIcon.None, 36f);
         Image(line.Name + "Icon", line.Transform, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(84f), Palette.UiGold, icon);
         Text what = Label(line.Name + "Gesture", line.Transform, new Vector2(0f, 0.5f), new Vector2(520f, 24f), new Vector2(640f, 70f), gesture, 50f, Palette.UiText, TextAnchor.MiddleLeft);

@@ -9,7 +9,7 @@ namespace Skylane.Game.Scenes;
 internal static class ScreenKeysKit
 {
     /// <summary>How far the ring stands out from the button, in canvas units.</summary>
-    private const float RingMargin = 16f;
+    private const float RingMargin = 10f;
 
     /// <summary>
     /// Esc and the gamepad's B click <paramref name="back"/>, Enter and A click <paramref name="defaultButton"/>;
@@ -49,7 +49,7 @@ internal static class ScreenKeysKit
         ring.color = Palette.UiText.WithAlpha(0.08f);
         float radius = button.targetGraphic is Image face ? face.cornerRadius : 40f;
         ring.cornerRadius = radius + RingMargin;
-        ring.outlineWidth = 9f;
+        ring.outlineWidth = 8f;
         ring.outlineColor = Palette.UiGold;
         ring.raycastTarget = false;
         mark.AddComponent<Pulse>().amplitude = 0.015f;
