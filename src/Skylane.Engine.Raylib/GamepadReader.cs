@@ -9,7 +9,9 @@ namespace Skylane.Engine.Raylib;
 /// <summary>
 /// Reads the first gamepad raylib knows of after each poll and queues what changed into the engine's
 /// <see cref="Gamepad"/>: its buttons, and the left stick with y turned to grow upwards. When the pad goes away
-/// (or another becomes the first) everything it held is let go, so no button or stick stays pushed.
+/// (or another becomes the first) everything it held is let go, so no button or stick stays pushed. While the
+/// window is in the background the pad is let go and not read, as the keyboard does not reach it then either: a
+/// pad does not steer, or resume, a game the player has left for another window.
 /// </summary>
 internal sealed class GamepadReader
 {
@@ -41,6 +43,7 @@ internal sealed class GamepadReader
     private readonly bool[] _down = new bool[Buttons.Length];
     private Vector2 _stick;
     private int _pad = -1;
+    private bool _hadFocus;
 
     /// <summary>Queue what changed since the previous call; call once after every poll of the window's events.</summary>
     public void Poll(InputSystem input)
@@ -49,14 +52,22 @@ internal sealed class GamepadReader
         if (pad != _pad)
         {
             LetGo(input);
-            _pad = pad;
             if (pad >= 0)
             {
                 Log.Info($"Gamepad {pad} in use: {RL.GetGamepadName_(pad)}");
             }
+            else
+            {
+                Log.Info($"Gamepad {_pad} is gone");
+            }
+            _pad = pad;
         }
-        if (pad < 0)
+        bool focused = RL.IsWindowFocused();
+        _hadFocus |= focused;
+        // A window that never had focus (a display without a window manager) is not counted as having lost it.
+        if (pad < 0 || (_hadFocus && !focused))
         {
+            LetGo(input);
             return;
         }
         for (int i = 0; i < Buttons.Length; i++)

@@ -186,4 +186,34 @@ public sealed class GamepadInputTests
         host.RunFrame();
         Assert.Equal(["A Started <Keyboard>/space 1", "A Performed <Keyboard>/space 1"], _log);
     }
+
+    [Fact]
+    public void A_trembling_stick_and_pressed_buttons_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        using InputActionAsset asset = InputActionAsset.FromJson(OneAction("Button", "Press(behavior=0)", "Button",
+            "<Gamepad>/leftStick/right", "<Gamepad>/dpad/right", "<Gamepad>/buttonSouth"));
+        int performed = 0;
+        asset.FindAction("A")!.Performed += _ => performed++;
+        asset.Enable();
+
+        void Frame(int i)
+        {
+            host.Input.QueueGamepadStick(new Vector2(i % 2 == 0 ? 0.9f : 0.1f, 0.05f * (i % 3)));
+            host.Input.QueueGamepadButton(GamepadButton.ButtonSouth, i % 2 == 0);
+            host.RunFrame();
+        }
+
+        for (int i = 0; i < 20; i++)
+        {
+            Frame(i);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Frame(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(performed >= 100);
+    }
 }
