@@ -64,10 +64,13 @@ internal sealed class GameSetup
         report.Set("deaths", _bot.Deaths);
         report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
         report.Set("coinsCollected", _bot.CoinsCollected);
+        report.Set("planesOwned", _bot.PlanesOwned);
         report.Set("chunksShown", Chunk.ShownCount);
         report.Set("coinsBanked", SaveManager.instance?.save?.Coins ?? 0);
         report.Set("rewardsClaimed", _bot.RewardsClaimed);
         report.Set("leaderboardRows", _bot.LeaderboardRows);
         report.Set("uploads", _bot.Uploads);
+        report.Set("adsShown", _bot.AdsShown);
+        report.Set("adRewards", _bot.AdRewards);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 
@@ -7,11 +8,11 @@ namespace Skylane.Game;
 
 /// <summary>
 /// The game's deployment settings, read once at start-up from "settings.json" in the config folder and the
-/// environment, and handed to the scene builders. Each part of the game has its own section class (today the
-/// leaderboard's); a new part adds its class as a property here and one line in <see cref="Load"/>, reading its
-/// section of the same file.
+/// environment, and handed to the scene builders. Each part of the game has its own section class: the leaderboard,
+/// the links and the ads; a new part adds its class as a property here and one line in <see cref="Load"/>, reading
+/// its section of the same file.
 /// </summary>
-public sealed class GameSettings
+public sealed record GameSettings
 {
     public const string FileName = "settings.json";
 
@@ -29,13 +30,20 @@ public sealed class GameSettings
     /// <summary>The pages the settings screen opens and the store link a share carries.</summary>
     public LinkSettings Links { get; init; } = LinkSettings.Defaults;
 
+    /// <summary>Which ad networks are used and when ads show; <c>"ads": { "enabled": false }</c> is a build without ads.</summary>
+    public AdSettings Ads { get; init; } = AdSettings.Defaults;
+
     /// <summary>Read "settings.json" in <paramref name="configFolder"/> (missing is fine) and the environment over it.</summary>
     public static GameSettings Load(string configFolder, Func<string, string?> env)
     {
         ArgumentNullException.ThrowIfNull(env);
         string path = Path.Combine(configFolder, FileName);
         JsonElement? root = SettingsFile.ReadRoot(path, "Settings");
-        return new GameSettings(LeaderboardSettings.Load(root, path, env)) { Links = LinkSettings.Load(root, path) };
+        return new GameSettings(LeaderboardSettings.Load(root, path, env)) 
+        {
+            Links = LinkSettings.Load(root, path),
+            Ads = AdSettings.Load(root, path),
+        };
     }
 }
 

@@ -1,5 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+using Skylane.Game.Rewards;
 
 namespace Skylane.Game.Ads;
 
@@ -53,9 +55,16 @@ public sealed class InterstitialAdConfiguration
 }
 
 /// <summary>
-/// Decides when ads show and what a watched rewarded ad grants. The ad networks are plugged in through the
-/// rewarded list set in the scene; with an empty list no rewarded ad is ever ready.
+/// Decides when ads show and what a watched rewarded ad grants. It owns no network code: it drives the mobile
+/// network controller and the web-portal controller, chosen by the ordered lists set in the scene.
 /// </summary>
+/// <remarks>
+/// The network controllers may report outcomes from their SDKs' threads; a report only records the outcome,
+/// and the grant, the phase change and the coin counters run in this component's frame step.
+/// It starts before the game manager, so its countdowns exist when the menu sets the first phase; its frame
+/// step then also runs before the screen state's, which sees a handled outcome in the same frame.
+/// </remarks>
+[ExecutionOrder(-150)]
 public class AdManager : Behaviour
 {
     public enum Ad
@@ -72,6 +81,8 @@ public class AdManager : Behaviour
     public int minRewardedCoins = 100;
     public int maxRewardedCoins = 150;
     public List<RewardedAdType> listRewardedAdType = new();
+    public AdmobController? admobController;
+    public KivragonAdsController? kivragonAdController;
     public List<int> listShowAdCount = new();
     public RewardedAdType readyAdType = RewardedAdType.BUILTIN;
     public bool isCalledback;
@@ -81,6 +92,36 @@ public class AdManager : Behaviour
     public RewardAdType rewardAdType = RewardAdType.General;
     public Ad ad = Ad.Revive;
 
+    /// <summary>
+    /// Seconds of real time a rewarded show may go without an outcome before it ends as not rewarded, counted
+    /// while no ad of it is on screen: a show that never comes up must not leave a screen waiting for ever.
+    /// </summary>
+    public float rewardedAdTimeout = 30f;
+
+    // Both outcome flags are written together under this lock, so a reader never sees the report without
+    // its value, and a report landing while the frame step takes the previous one is not lost.
+    private readonly object _outcomeGate = new();
+    private Action<AllGameStates>? _onGameStateChanged;
+    private double _rewardedShowStartedAt;
+    private volatile bool _rewardedAdOnScreen;
+
+    /// <summary>A rewarded show is waiting on a network that has put its ad on screen.</summary>
+    public bool IsRewardedAdOnScreen => watchingRewardedAd && _rewardedAdOnScreen;
+
+    protected override void OnEnable()
+    {
+        _onGameStateChanged ??= GameStateChanged;
+        GameManager.GameStateChanged += _onGameStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onGameStateChanged is not null)
+        {
+            GameManager.GameStateChanged -= _onGameStateChanged;
+        }
+    }
+
     protected override void Start()
     {
         rewardAdType = RewardAdType.General;
@@ -88,31 +129,185 @@ public class AdManager : Behaviour
         {
             listShowAdCount.Add(c.inGameStateCountForShowingAd);
         }
+        if (bannerAdType == BannerAdType.ADMOB)
+        {
+            admobController!.RequestBannerAd();
+        }
+        else if (bannerAdType == BannerAdType.KIVRAGON)
+        {
+            kivragonAdController!.MarkBannerVisible(true);
+        }
+        foreach (InterstitialAdConfiguration c in listInterstitialAdConfiguration)
+        {
+            foreach (InterstitialAdType type in c.listInterstitialAdType)
+            {
+                if (type == InterstitialAdType.ADMOB)
+                {
+                    admobController!.RequestAndLoadInterstitialAd();
+                }
+            }
+        }
+        foreach (RewardedAdType type in listRewardedAdType)
+        {
+            if (type == RewardedAdType.ADMOB)
+            {
+                admobController!.RequestRewardedVideo();
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        HandleOutcome();
+        if (bannerAdType == BannerAdType.KIVRAGON && GameManager.instance is { } gm)
+        {
+            kivragonAdController!.MarkBannerVisible(!gm.IsInGamePlay());
+        }
     }
 
     public bool IsRewardedVideoAdReady()
     {
-        for (int i = 0; i < listRewardedAdType.Count; i++)
+        List<RewardedAdType> list = listRewardedAdType;
+        for (int i = 0; i < list.Count; i++)
         {
-            switch (listRewardedAdType[i])
+            switch (list[i])
             {
+                case RewardedAdType.ADMOB:
+                    if (admobController!.IsRewardedVideoReady())
+                    {
+                        readyAdType = RewardedAdType.ADMOB;
+                        return true;
+                    }
+                    break;
                 case RewardedAdType.KIVRAGON:
                     readyAdType = RewardedAdType.KIVRAGON;
                     return true;
-                default:
-                    // The platform's own network has no controller, and the mobile network controller is
-                    // not part of this build yet: neither is ever ready.
-                    continue;
             }
         }
         return false;
     }
 
-    public void ShowRewardedVideoAd() => watchingRewardedAd = true;
+    public void ShowRewardedVideoAd()
+    {
+        watchingRewardedAd = true;
+        _rewardedAdOnScreen = false;
+        _rewardedShowStartedAt = Time.RealtimeSinceStartup;
+        switch (readyAdType)
+        {
+            case RewardedAdType.KIVRAGON:
+                kivragonAdController!.StartCoroutine(kivragonAdController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
+                break;
+            case RewardedAdType.ADMOB:
+                admobController!.StartCoroutine(admobController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
+                break;
+            default:
+                // No readiness query has found a network: nothing can come on screen, so the show ends at once.
+                Log.Warning("Rewarded ad: no ad network has been found ready; the show ends without a reward");
+                OnRewardedVideoClosed(false);
+                break;
+        }
+    }
 
+    /// <summary>An outcome from a network controller; any thread. Two reports before one frame count once, with the later value.</summary>
     public void OnRewardedVideoClosed(bool isFinishedVideo)
     {
-        isCalledback = true;
-        isRewarded = isFinishedVideo;
+        lock (_outcomeGate)
+        {
+            isRewarded = isFinishedVideo;
+            isCalledback = true;
+        }
+    }
+
+    /// <summary>A network controller reports that the rewarded ad it was asked for is on screen now; any thread.</summary>
+    public void OnRewardedVideoOpened() => _rewardedAdOnScreen = true;
+
+    public void GameStateChanged(AllGameStates obj)
+    {
+        for (int k = 0; k < listShowAdCount.Count && k < listInterstitialAdConfiguration.Count; k++)
+        {
+            InterstitialAdConfiguration config = listInterstitialAdConfiguration[k];
+            if (config.inGameStateForShowingAd != obj)
+            {
+                continue;
+            }
+            listShowAdCount[k]--;
+            if (listShowAdCount[k] > 0)
+            {
+                continue;
+            }
+            listShowAdCount[k] = config.inGameStateCountForShowingAd;
+            List<InterstitialAdType> networks = config.listInterstitialAdType;
+            for (int i = 0; i < networks.Count; i++)
+            {
+                if (networks[i] == InterstitialAdType.ADMOB && admobController!.IsInterstitialReady())
+                {
+                    admobController.StartCoroutine(admobController.CRShowInterstitial(config.showAdDelay));
+                    break;
+                }
+                if (networks[i] == InterstitialAdType.KIVRAGON)
+                {
+                    kivragonAdController!.StartCoroutine(kivragonAdController.CRShowInterstitialAd(config.showAdDelay));
+                    break;
+                }
+            }
+        }
+    }
+
+    private void HandleOutcome()
+    {
+        bool rewarded;
+        if (Volatile.Read(ref isCalledback))
+        {
+            lock (_outcomeGate)
+            {
+                rewarded = isRewarded;
+                isCalledback = false;
+            }
+        }
+        else if (watchingRewardedAd && !_rewardedAdOnScreen
+            && Time.RealtimeSinceStartup - _rewardedShowStartedAt > rewardedAdTimeout)
+        {
+            Log.Warning("Rewarded ad: no ad came on screen and no outcome arrived in time; the show ends without a reward");
+            rewarded = false;
+        }
+        else
+        {
+            return;
+        }
+        if (rewarded)
+        {
+            Grant();
+        }
+        watchingRewardedAd = false;
+        _rewardedAdOnScreen = false;
+    }
+
+    private void Grant()
+    {
+        GameManager gm = GameManager.instance!;
+        switch (gm.allGameStates)
+        {
+            case AllGameStates.Revive:
+                gm.isRevived = true;
+                break;
+            case AllGameStates.DailyRewards:
+            {
+                int coins = GameRandom.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
+                RewardCoinManager counters = gm.rewardCoinManager!;
+                counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
+                break;
+            }
+            case AllGameStates.CoinsReward:
+            {
+                RewardCoinManager counters = gm.rewardCoinManager!;
+                counters.StartCoroutine(counters.CRRewardingCollectedCoins(GameStats.instance!.coinCollectedThisSession, rewardCoinsDelay));
+                gm.AllGameStates = AllGameStates.GameOver;
+                break;
+            }
+            case AllGameStates.UnlockSkin:
+                gm.AllGameStates = AllGameStates.WaitingForGame;
+                gm.GameObject.GetComponent<GameStateShop>()!.UnlockSkin(true);
+                break;
+        }
     }
 }

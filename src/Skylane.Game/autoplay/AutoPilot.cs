@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Progress;
 
 namespace Skylane.Game.Autoplay;
 
@@ -54,6 +55,10 @@ public sealed partial class AutoPilot
             NameFormStep(now);
             return;
         }
+        if (AdCardErrand(now))
+        {
+            return;
+        }
         switch (gm.state)
         {
             case GameStateInit init when now >= _nextActionAt:
@@ -87,6 +92,9 @@ public sealed partial class AutoPilot
                 }
                 Fly(gm.playerInput, now);
                 break;
+            case GameStateShop shop:
+                ShopVisit(shop, now);
+                break;
             case GameStateLeaderBoard board:
                 BoardScreen(board, now);
                 break;
@@ -96,6 +104,10 @@ public sealed partial class AutoPilot
                     _wasDead = true;
                     Deaths++;
                     _nextActionAt = now + 1.2f;
+                }
+                if (ReviveAdErrand(death, now))
+                {
+                    break;
                 }
                 if (death.showedGameOverOnce && now >= _nextActionAt)
                 {
@@ -123,6 +135,7 @@ public sealed partial class AutoPilot
     /// </summary>
     private bool RunMenuErrand(GameStateInit init, float now) => false
         || DailyErrand(init, now)
+        || ShopErrand(init, now)
         || BoardErrand(init, now);
 
     private void StartRun(float now)

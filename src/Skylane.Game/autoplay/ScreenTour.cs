@@ -1,4 +1,5 @@
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 
@@ -37,9 +38,17 @@ public sealed class ScreenTour
     private static string ScreenName(GameManager gm, GameState state)
     {
         string screen = state.GetType().Name;
+        if (SceneManager.ActiveScene?.FindFirst<AdCardView>(false) is { IsShowing: true } card)
+        {
+            return screen + "-Ad" + card.Kind;
+        }
         if (state is GameStateDeath { showedGameOverOnce: true })
         {
             return screen + "-GameOver";
+        }
+        if (state is Progress.GameStateShop shop)
+        {
+            return screen + "-" + shop.Offer;
         }
         if (state is GameStateInit { dailyRewardViewController.GameObject.ActiveInHierarchy: true })
         {

@@ -107,6 +107,8 @@ public class GameStateDeath : GameState
 
     public void GameOver()
     {
+        // First: whatever happens below, the step runs once per visit, so the run's coins are credited once.
+        showedGameOverOnce = true;
         continueAdImage!.GameObject.SetActive(false);
         gameOverText!.GameObject.SetActive(false);
         Manager.AllGameStates = AllGameStates.GameOver;
@@ -123,10 +125,10 @@ public class GameStateDeath : GameState
         }
         scoreText!.text = score.ToString("N0", CultureInfo.CurrentCulture);
         coinText!.text = GameStats.instance.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
+        // Credited before the coin panel opens, so the panel finds the total that already holds the run's coins.
+        saves.AddCoinsInThisSession();
         multiplyCoinsByTwo?.SetActive(true);
         gameOverPopUp!.SetActive(true);
-        saves.AddCoinsInThisSession();
-        showedGameOverOnce = true;
     }
 
     public void Retry()

@@ -16,9 +16,25 @@ public class CharacterController : Behaviour
     public int price;
     public ShopItemPaymentType paymentType = ShopItemPaymentType.LifeTime;
 
+    /// <summary>The name the shop shows; the unique name when left empty.</summary>
+    public string displayName = "";
+
     public string UniqueName => uniqueName;
 
     public int Price => price;
 
     public ShopItemPaymentType PaymentType => paymentType;
+
+    public string DisplayName => displayName.Length > 0 ? displayName : uniqueName;
+
+    /// <summary>The entry of this plane in the save record's unlock flags.</summary>
+    public string UnlockedKey => uniqueName + "Unlocked";
+
+    private string SAVED_DAY_TIME_PPK => UnlockTime.KeyPrefix + uniqueName;
+
+    public bool CheckIfSavedTimeKey() => UnlockTime.HasKey(SAVED_DAY_TIME_PPK);
+
+    public void SetDayTimeValue() => UnlockTime.Start(SAVED_DAY_TIME_PPK);
+
+    public double TimeRemains() => UnlockTime.Remains(SAVED_DAY_TIME_PPK);
 }

@@ -1,12 +1,357 @@
+using System.Globalization;
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Ads;
+using Skylane.Game.Audio;
 using Skylane.Game.Flow;
+using Skylane.Game.Rewards;
 
 namespace Skylane.Game.Progress;
 
-/// <summary>The plane shop; its screen arrives with the shop itself.</summary>
+/// <summary>
+/// The plane shop: browse the planes one at a time, buy one for good with coins, rent a time-limited one for
+/// 24 hours with a rewarded ad, and select an unlocked one to fly. The browsed plane turns in front of the
+/// shop's camera.
+/// </summary>
 public class GameStateShop : GameState
 {
-    /// <summary>The outcome of the rewarded ad that rents the browsed plane for 24 hours.</summary>
-    public virtual void UnlockSkin(bool unlocked)
+    public static readonly Color PriceAffordable = new(1f, 1f, 1f, 1f);
+    public static readonly Color PriceTooHigh = new(1f, 0f, 0f, 1f);
+
+    public const string RentHint = "free to fly for 24 hours";
+    public const string NoAdHint = "no video to watch right now";
+
+    public GameObject? shopCanvas;
+    public Text? coinsText;
+    public Text? buyText;
+    public Text? selectText;
+    public Text? timeText;
+    public Button? buyButton;
+    public GameObject? watchAdButton;
+    public GameObject? buyGroup;
+    public GameObject? timer;
+
+    /// <summary>The browsed plane's name.</summary>
+    public Text? nameText;
+
+    /// <summary>The line under the watch-ad button: what the ad gives, or that none can be shown now.</summary>
+    public Text? watchAdHint;
+
+    /// <summary>The shop's camera rig; it follows the browsed plane.</summary>
+    public VirtualCamera? shopCamera;
+
+    /// <summary>Degrees per second the browsed plane turns while it is on show.</summary>
+    public float turnSpeed = 35f;
+
+    /// <summary>Where the browsed plane starts turning from: nose three-quarters towards the camera behind it.</summary>
+    public float startAngle = 145f;
+
+    public int index;
+    public int selectedIndex;
+    public int charactersLength;
+    public bool isMaterialUnlocked;
+    public bool displayingTimer;
+
+    /// <summary>How often the shop asks again whether an ad is ready while the watch-ad button is up.</summary>
+    private const float AdCheckSeconds = 1f;
+
+    /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
+    private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
+    private float _nextAdCheck;
+    private float _angle;
+    private long _shownSeconds = -1;
+
+    public event Action? OnPriceEnabled;
+
+    public event Action? OnCoinChanged;
+
+    private CharacterManager Characters => Manager.characterManager!;
+
+    private CharacterController Browsed => Characters.ControllerAt(index);
+
+    private static SaveState Record => SaveManager.instance!.save!;
+
+    /// <summary>A purchase is still counting down; the total is taken off when its count ends.</summary>
+    public bool IsPaying => PendingPayments > 0;
+
+    /// <summary>
+    /// The saved coin total less the purchases still counting down: what the player can spend now. The total
+    /// itself only drops when a count ends, so judged alone it would let the same coins buy two planes.
+    /// </summary>
+    public int SpendableCoins => Record.Coins - PendingPayments;
+
+    private int PendingPayments
     {
+        get
+        {
+            int pending = 0;
+            for (int i = 0; i < _payments.Count; i++)
+            {
+                if (!_payments[i].Routine.IsDone)
+                {
+                    pending += _payments[i].Amount;
+                }
+            }
+            return pending;
+        }
     }
+
+    /// <summary>What the shop offers for the browsed plane: "Owned", "Affordable", "TooExpensive" or "Rent".</summary>
+    public string Offer =>
+        watchAdButton!.ActiveSelf ? "Rent"
+        : selectText!.GameObject.ActiveSelf ? "Owned"
+        : buyButton!.interactable ? "Affordable"
+        : "TooExpensive";
+
+    protected override void Start()
+    {
+        charactersLength = Characters.characters.Count;
+        index = selectedIndex = Record.CurrentSelectedStyle;
+    }
+
+    public override void Construct()
+    {
+        Manager.ChangeCamera(GameManager.CameraType.Shop);
+        shopCanvas!.SetActive(true);
+        coinsText!.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
+        OnPriceEnabled += CheckPrice;
+        OnCoinChanged += CoinChanged;
+        Manager.rewardCoinManager!.OnCoinsChanged += CoinRemoveChanged;
+        index = selectedIndex = SaveManager.Instance.GetSelectedCharacterIndex();
+        ShowBrowsed();
+        IfUnlocked();
+    }
+
+    public override void Destruct()
+    {
+        shopCanvas!.SetActive(false);
+        watchAdButton!.SetActive(false);
+        selectText!.GameObject.SetActive(true);
+        buyGroup!.SetActive(false);
+        OnPriceEnabled -= CheckPrice;
+        OnCoinChanged -= CoinChanged;
+        Manager.rewardCoinManager!.OnCoinsChanged -= CoinRemoveChanged;
+        Manager.AllGameStates = AllGameStates.WaitingForGame;
+        HideBrowsed();
+    }
+
+    public override void UpdateState()
+    {
+        selectText!.text = index == selectedIndex ? "Selected" : "Select";
+        if (displayingTimer && Browsed.paymentType == ShopItemPaymentType.Limited)
+        {
+            // A new text only when the whole seconds change, not every frame.
+            double remains = Browsed.TimeRemains();
+            long whole = (long)remains;
+            if (whole != _shownSeconds)
+            {
+                _shownSeconds = whole;
+                timeText!.text = Utilities.SecondsToTimeFormat(remains);
+            }
+        }
+        if (_payments.Count > 0 && _payments[0].Routine.IsDone)
+        {
+            _payments.RemoveAt(0);
+        }
+        if (watchAdButton!.ActiveSelf && Time.UnscaledTime >= _nextAdCheck)
+        {
+            CheckAd();
+        }
+        _angle += turnSpeed * Time.DeltaTime;
+        if (_angle >= 360f)
+        {
+            _angle -= 360f;
+        }
+        Characters.characters[index].Transform.Rotation = Turn(_angle);
+    }
+
+    public void RightButton()
+    {
+        AudioManager.instance!.PlayChangeCharacter();
+        HideBrowsed();
+        index = index + 1 >= charactersLength ? 0 : index + 1;
+        ShowBrowsed();
+        IfUnlocked();
+    }
+
+    public void LeftButton()
+    {
+        AudioManager.instance!.PlayChangeCharacter();
+        HideBrowsed();
+        index = index - 1 < 0 ? charactersLength - 1 : index - 1;
+        ShowBrowsed();
+        IfUnlocked();
+    }
+
+    public void SelectOrBuy()
+    {
+        AudioManager.instance!.PlayClickButtonSound();
+        if (selectText!.GameObject.ActiveInHierarchy)
+        {
+            Record.CurrentSelectedStyle = index;
+            selectedIndex = index;
+        }
+        if (buyGroup!.ActiveInHierarchy && SpendableCoins >= Browsed.price)
+        {
+            UnlockSkin(false);
+        }
+    }
+
+    public void WatchAd()
+    {
+        AudioManager.instance!.PlayClickButtonSound();
+        AdManager ads = Manager.adManager!;
+        // With no ad to show nothing would ever answer, and the phase and the ad policy would wait for it.
+        if (!ads.IsRewardedVideoAdReady())
+        {
+            return;
+        }
+        Manager.AllGameStates = AllGameStates.UnlockSkin;
+        ads.ShowRewardedVideoAd();
+    }
+
+    /// <summary>Unlock and select the browsed plane: bought with coins, or rented for 24 hours by a rewarded ad.</summary>
+    public virtual void UnlockSkin(bool byWatchingAd)
+    {
+        CharacterController c = Browsed;
+        SaveManager saves = SaveManager.Instance;
+        saves.save!.UnlockedCharacters![c.UnlockedKey] = 1;
+        if (byWatchingAd)
+        {
+            watchAdButton!.SetActive(false);
+            timer!.SetActive(true);
+            c.SetDayTimeValue();
+            displayingTimer = true;
+            _shownSeconds = -1;
+        }
+        else
+        {
+            RewardCoinManager rewards = Manager.rewardCoinManager!;
+            _payments.Add((rewards.StartCoroutine(rewards.CRRemovingTotalCoins(c.price, 0.25f)), c.price));
+            OnCoinChanged?.Invoke();
+        }
+        saves.save.CurrentSelectedStyle = index;
+        selectedIndex = index;
+        saves.Save();
+        buyGroup!.SetActive(false);
+        selectText!.GameObject.SetActive(true);
+    }
+
+    public void CheckPrice()
+    {
+        CharacterController c = Browsed;
+        buyText!.text = c.price.ToString("N0", CultureInfo.CurrentCulture);
+        if (c.paymentType == ShopItemPaymentType.LifeTime)
+        {
+            timer!.SetActive(false);
+            watchAdButton!.SetActive(false);
+            bool affordable = SpendableCoins >= c.price;
+            buyText.color = affordable ? PriceAffordable : PriceTooHigh;
+            buyButton!.interactable = affordable;
+        }
+        else
+        {
+            buyGroup!.SetActive(false);
+            watchAdButton!.SetActive(true);
+            CheckAd();
+        }
+    }
+
+    /// <summary>
+    /// The watch-ad button works only while an ad can be shown. Asking also makes the ad policy pick the network
+    /// the next rewarded ad comes from.
+    /// </summary>
+    private void CheckAd()
+    {
+        _nextAdCheck = Time.UnscaledTime + AdCheckSeconds;
+        bool ready = Manager.adManager!.IsRewardedVideoAdReady();
+        if (watchAdButton!.GetComponent<Button>() is { } button)
+        {
+            button.interactable = ready;
+        }
+        if (watchAdHint is not null)
+        {
+            watchAdHint.text = ready ? RentHint : NoAdHint;
+        }
+    }
+
+    public void CoinChanged() => coinsText!.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
+
+    public void CoinRemoveChanged(int newAmount) => coinsText!.text = newAmount.ToString("N0", CultureInfo.CurrentCulture);
+
+    public void BackButton()
+    {
+        AudioManager.instance!.PlayClickButtonSound();
+        Manager.ChangeState(State<GameStateInit>());
+    }
+
+    /// <summary>Show the state of the browsed plane: selectable, on sale, or to be rented with an ad.</summary>
+    private void IfUnlocked()
+    {
+        CharacterController c = Browsed;
+        if (nameText is not null)
+        {
+            nameText.text = c.DisplayName;
+        }
+        Dictionary<string, int> flags = Record.UnlockedCharacters!;
+        if (flags.TryGetValue(c.UnlockedKey, out int flag))
+        {
+            isMaterialUnlocked = flag != 0;
+        }
+        else
+        {
+            isMaterialUnlocked = false;
+            flags[c.UnlockedKey] = 0;
+        }
+        if (isMaterialUnlocked)
+        {
+            selectText!.GameObject.SetActive(true);
+            buyGroup!.SetActive(false);
+            watchAdButton!.SetActive(false);
+            buyButton!.interactable = true;
+            if (c.paymentType == ShopItemPaymentType.LifeTime)
+            {
+                timer!.SetActive(false);
+                return;
+            }
+            if (c.CheckIfSavedTimeKey())
+            {
+                // Also when the 24 hours are over: the timer then reads 0:0:0 rather than another plane's time.
+                timer!.SetActive(true);
+                displayingTimer = true;
+                _shownSeconds = -1;
+                return;
+            }
+            flags[c.UnlockedKey] = 0;
+        }
+        displayingTimer = false;
+        // A locked plane has no time running; a timer left up would show the plane browsed before.
+        timer!.SetActive(false);
+        selectText!.GameObject.SetActive(false);
+        buyGroup!.SetActive(true);
+        OnPriceEnabled?.Invoke();
+    }
+
+    private void ShowBrowsed()
+    {
+        GameObject plane = Characters.characters[index];
+        _angle = startAngle;
+        plane.Transform.Rotation = Turn(_angle);
+        plane.SetActive(true);
+        if (shopCamera is not null)
+        {
+            shopCamera.Follow = plane.Transform;
+            shopCamera.LookAt = plane.Transform;
+        }
+    }
+
+    /// <summary>Hide the browsed plane, facing ahead again as it flies.</summary>
+    private void HideBrowsed()
+    {
+        GameObject plane = Characters.characters[index];
+        plane.Transform.Rotation = Quaternion.Identity;
+        plane.SetActive(false);
+    }
+
+    private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));
 }

@@ -11,11 +11,17 @@ public class SaveManager : Behaviour
     /// <summary>Far above any real record; a bigger file is not ours.</summary>
     private const long MaximumFileBytes = 1024 * 1024;
 
+    /// <summary>Seconds of real time between attempts while saving fails, so progress reaches the disk once it can.</summary>
+    public const float RetrySeconds = 3f;
+
     public static SaveManager? instance;
 
     public SaveState? save;
 
     private SaveStateSerializer? formatter;
+    private bool _failing;
+    private string? _loggedFailure;
+    private float _retryAt;
 
     public static SaveManager Instance => instance!;
 
@@ -30,6 +36,12 @@ public class SaveManager : Behaviour
     public event Action<SaveState>? OnSave;
 
     public event Action? OnCoinsChanged;
+
+    /// <summary>The last save did not reach the disk; the record in memory is ahead of the file.</summary>
+    public bool IsSaveFailing => _failing;
+
+    /// <summary>How many times saving has started to fail (each run of failures counts once).</summary>
+    public int SaveFailures { get; private set; }
 
     protected override void Awake()
     {
@@ -75,15 +87,44 @@ public class SaveManager : Behaviour
         OnLoad?.Invoke(save);
     }
 
-    /// <summary>Write <see cref="save"/> (a new record if there is none) with the time now as its save time.</summary>
+    /// <summary>
+    /// Write <see cref="save"/> (a new record if there is none) with the time now as its save time. A write the
+    /// disk refuses does not reach the caller: the game goes on with the record in memory, the cause is logged
+    /// once, and the record is written again every few seconds until it succeeds.
+    /// </summary>
     public void Save()
     {
         save ??= new SaveState();
         save.LastSaveTime = Clock.Now;
         formatter ??= new SaveStateSerializer();
-        // Written beside the old file and renamed over it: a crash mid-save leaves the previous save whole.
-        AtomicFile.WriteAllBytes(SaveFilePath, formatter.Serialize(save));
+        byte[] bytes = formatter.Serialize(save);
+        string path = saveFileName;
+        try
+        {
+            path = SaveFilePath;
+            // Written beside the old file and renamed over it: a crash mid-save leaves the previous save whole.
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SaveFailed(path, ex);
+            return;
+        }
+        if (_failing)
+        {
+            _failing = false;
+            _loggedFailure = null;
+            Log.Info($"Progress saved to '{path}' again");
+        }
         OnSave?.Invoke(save);
+    }
+
+    protected override void Update()
+    {
+        if (_failing && Time.UnscaledTime >= _retryAt)
+        {
+            Save();
+        }
     }
 
     public void AddCoins(int newAmount)
@@ -137,6 +178,23 @@ public class SaveManager : Behaviour
         }
         using var stream = new MemoryStream(File.ReadAllBytes(path), writable: false);
         return formatter!.Deserialize(stream);
+    }
+
+    private void SaveFailed(string path, Exception ex)
+    {
+        _retryAt = Time.UnscaledTime + RetrySeconds;
+        if (!_failing)
+        {
+            _failing = true;
+            SaveFailures++;
+        }
+        // Once per cause: the retries of a disk that stays full or locked say nothing new.
+        string cause = $"{ex.GetType().Name}: {ex.Message}";
+        if (cause != _loggedFailure)
+        {
+            _loggedFailure = cause;
+            Log.Warning($"Progress could not be saved to '{path}' ({cause}); the game goes on and tries again");
+        }
     }
 
     private static void KeepAside(string path, Exception reason)

@@ -63,9 +63,10 @@ public sealed class SaveStateSerializer
     }
 
     /// <summary>
-    /// Read one record. Members are found by name, as BinaryFormatter finds them, and a missing one keeps its
-    /// default. Throws for anything that is not a well-formed SaveState: the decoder's own exceptions for bad
-    /// bytes, <see cref="InvalidDataException"/> for another root class or members of the wrong kind.
+    /// Read one record. Members are found by name, as BinaryFormatter finds them; a record that lacks one of the
+    /// six is damaged, as BinaryFormatter also judges it, rather than a record with defaults. Throws for anything
+    /// that is not a well-formed SaveState: the decoder's own exceptions for bad bytes,
+    /// <see cref="InvalidDataException"/> for another root class, a missing member or a member of the wrong kind.
     /// </summary>
     public SaveState Deserialize(Stream input)
     {
@@ -75,52 +76,36 @@ public sealed class SaveStateSerializer
         {
             throw new InvalidDataException($"the file holds a {rootName}, not a {RecordName}");
         }
-        var save = new SaveState
+        string nameMember = Require(root, nameof(SaveState.PlayerName));
+        string highScore = Require(root, nameof(SaveState.HighScore));
+        string coins = Require(root, nameof(SaveState.Coins));
+        string style = Require(root, nameof(SaveState.CurrentSelectedStyle));
+        string time = Require(root, nameof(SaveState.LastSaveTime));
+        string unlocked = Require(root, nameof(SaveState.UnlockedCharacters));
+        return new SaveState
         {
-            PlayerName = null,
-            HighScore = 0,
-            Coins = 0,
-            CurrentSelectedStyle = 0,
-            LastSaveTime = default,
-            UnlockedCharacters = null,
-        };
-        if (Find(root, nameof(SaveState.PlayerName)) is string nameMember)
-        {
-            save.PlayerName = root.GetRawValue(nameMember) switch
+            PlayerName = root.GetRawValue(nameMember) switch
             {
                 null => null,
                 string s => s,
                 _ => throw new InvalidDataException("the player name is not text"),
-            };
-        }
-        if (Find(root, nameof(SaveState.HighScore)) is string highScore)
-        {
-            save.HighScore = root.GetInt32(highScore);
-        }
-        if (Find(root, nameof(SaveState.Coins)) is string coins)
-        {
-            save.Coins = root.GetInt32(coins);
-        }
-        if (Find(root, nameof(SaveState.CurrentSelectedStyle)) is string style)
-        {
-            save.CurrentSelectedStyle = root.GetInt32(style);
-        }
-        if (Find(root, nameof(SaveState.LastSaveTime)) is string time)
-        {
-            save.LastSaveTime = AsLocal(root.GetDateTime(time));
-        }
-        if (Find(root, nameof(SaveState.UnlockedCharacters)) is string unlocked)
-        {
-            object? raw = root.GetRawValue(unlocked);
-            save.UnlockedCharacters = raw switch
+            },
+            HighScore = root.GetInt32(highScore),
+            Coins = root.GetInt32(coins),
+            CurrentSelectedStyle = root.GetInt32(style),
+            LastSaveTime = AsLocal(root.GetDateTime(time)),
+            // Null is a record written without the flags, which the save manager mends; anything else is damage.
+            UnlockedCharacters = root.GetRawValue(unlocked) switch
             {
                 null => null,
                 ClassRecord dictionary => NrbfStringInt32Dictionary.Read(dictionary),
                 _ => throw new InvalidDataException("the unlock flags are not a dictionary"),
-            };
-        }
-        return save;
+            },
+        };
     }
+
+    private static string Require(ClassRecord record, string property) =>
+        Find(record, property) ?? throw new InvalidDataException($"the record has no member {MemberName(property)}");
 
     /// <summary>The member's name in <paramref name="record"/>: the backing field, or a plain field of that name.</summary>
     private static string? Find(ClassRecord record, string property)

@@ -53,7 +53,7 @@ public static class GameScene
         var statsObject = new GameObject("GameStats");
         statsObject.AddComponent<GameStats>();
 
-        AdManager ads = new GameObject("AdManager").AddComponent<AdManager>();
+        AdManager ads = AdScreens.Build(settings.Ads);
         LeaderBoardManager leaderBoard = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         leaderBoard.Configure(settings.Leaderboard);
         RewardCoinManager rewardCoins = new GameObject("RewardCoinManager").AddComponent<RewardCoinManager>();
@@ -76,9 +76,18 @@ public static class GameScene
         // The music is a 3D sound: kept at the listener, it never fades with distance.
         audioObject.Transform.SetParent(mainCamera.Transform, false);
 
-        PlayerInput plane = BuildPlane(out AudioSource motor, out Renderer planeRenderer);
+        // Every plane flies with the same engine sound: its source is the listener's, not one plane's.
+        var motorObject = new GameObject("PlayerMotor");
+        motorObject.Transform.SetParent(mainCamera.Transform, false);
+        AudioSource motor = motorObject.AddComponent<AudioSource>();
+        motor.spatialBlend = 0f;
         audio.playerMotorAudioSource = motor;
         sounds.AssignTo(audio);
+
+        characters.characterControllers = Planes.All();
+        characters.charactersContainerUI = new GameObject("Characters");
+        // Made now rather than before the first frame: the planes then move before the scenery that follows them.
+        characters.SpawnCharacters();
 
         var environment = new GameObject("Environment");
         environment.AddComponent<FollowPlayerX>();
@@ -111,6 +120,10 @@ public static class GameScene
         {
             _ = template.Template;
         }
+        foreach (Prefab template in characters.characterControllers)
+        {
+            _ = template.Template;
+        }
 
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
 
@@ -124,7 +137,6 @@ public static class GameScene
         GameStateLeaderBoard leaderBoardState = managerObject.AddComponent<GameStateLeaderBoard>();
 
         gm.gameMusic = sounds.Music;
-        gm.playerInput = plane;
         gm.worldGeneration = course;
         gm.sideChunksGeneration = side;
         gm.adManager = ads;
@@ -134,7 +146,7 @@ public static class GameScene
         gm.shareManager = share;
         gm.characterManager = characters;
         gm.cameras = rigs;
-        gm.playerRenderer = planeRenderer;
+        gm.characterMaterialStyle = Planes.MaterialStyles();
         gm.initCamera = initRig;
         gm.gameCamera = gameRig;
         gm.environmentFollowPlayer = environment.GetComponent<FollowPlayerX>();
@@ -144,6 +156,8 @@ public static class GameScene
         Screens.BuildDeath(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
         LeaderBoardScreen.Build(leaderBoardState);
+        ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
+        Notices.Build();
     }
 
     private static void SetUpSky()
@@ -158,83 +172,6 @@ public static class GameScene
         RenderSettings.FogColor = Palette.Fog;
         RenderSettings.FogStart = 70f;
         RenderSettings.FogEnd = 190f;
-    }
-
-    private static PlayerInput BuildPlane(out AudioSource motor, out Renderer renderer)
-    {
-        var plane = new GameObject("Airplane") { Tag = "Player" };
-        plane.Transform.Position = new Vector3(0f, 3f, 0f);
-        PlayerInput input = plane.AddComponent<PlayerInput>();
-        // One gravity for the whole game: the climb a swipe gives is the same in the first run and after a reset.
-        input.gravity = input.baseGravity = input.BaseGravityToResetTo = 10f;
-        plane.AddComponent<FlyingState>();
-        plane.AddComponent<FlyingUpState>();
-        plane.AddComponent<DeathState>();
-        RespawnState respawn = plane.AddComponent<RespawnState>();
-        plane.AddComponent<PlayerCollisions>();
-        BoxCollider hull = plane.AddComponent<BoxCollider>();
-        hull.size = new Vector3(2.2f, 0.7f, 2.0f);
-        hull.center = new Vector3(0f, 0f, 0.1f);
-        Rigidbody body = plane.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        motor = plane.AddComponent<AudioSource>();
-        motor.spatialBlend = 0f;
-
-        // The body carries everything that banks and pitches with the plane's motion.
-        var body3d = new GameObject("Body");
-        body3d.Transform.SetParent(plane.Transform, false);
-        body3d.AddComponent<PlaneTilt>().plane = input;
-
-        var model = new GameObject("Model");
-        model.Transform.SetParent(body3d.Transform, false);
-        MeshRenderer mr = model.AddComponent<MeshRenderer>();
-        mr.mesh = Models.Airplane(Palette.PlaneBody, Palette.PlaneWing, Palette.PlaneTrim);
-        renderer = mr;
-
-        var propeller = new GameObject("Propeller");
-        propeller.Transform.SetParent(body3d.Transform, false);
-        propeller.Transform.LocalPosition = new Vector3(0f, 0f, 1.14f);
-        propeller.AddComponent<MeshRenderer>().mesh = Models.Propeller;
-        propeller.AddComponent<PropellerRotation>().propellerRotationSpeed = 1440f;
-
-        var puffs = new GameObject("FlightParticles");
-        puffs.Transform.SetParent(plane.Transform, false);
-        puffs.Transform.LocalPosition = Effects.Behind;
-        puffs.Transform.LocalRotation = Mathf.Euler(0f, 180f, 0f);
-        Effects.AddFlightPuffs(puffs);
-        puffs.SetActive(false);
-        input.moveParticle = puffs;
-
-        var trails = new GameObject("Trails");
-        trails.Transform.SetParent(body3d.Transform, false);
-        foreach (float x in new[] { -1.35f, 1.35f })
-        {
-            var tip = new GameObject("WingTip");
-            tip.Transform.SetParent(trails.Transform, false);
-            tip.Transform.LocalPosition = new Vector3(x, -0.05f, 0.1f);
-            Effects.AddTrail(tip);
-        }
-        trails.SetActive(false);
-        input.trails = trails;
-
-        var shield = new GameObject("ReviveShield");
-        shield.Transform.SetParent(plane.Transform, false);
-        shield.Transform.LocalScale = new Vector3(3.4f, 2.2f, 3.4f);
-        MeshRenderer shieldRenderer = shield.AddComponent<MeshRenderer>();
-        shieldRenderer.mesh = Mesh.Sphere;
-        shieldRenderer.material = new Material(new Color(0.45f, 0.85f, 1f, 0.35f), "Shield") { Emission = new Color(0.2f, 0.45f, 0.6f) };
-        shield.SetActive(false);
-        respawn.reviveShield = shield;
-
-        // The magnet's detector and pull area: present on the plane, switched on by the magnet power-up.
-        var magnet = new GameObject("MagnetDetector") { Tag = "CoinDetector" };
-        magnet.Transform.SetParent(plane.Transform, false);
-        SphereCollider detector = magnet.AddComponent<SphereCollider>();
-        detector.isTrigger = true;
-        detector.radius = 7f;
-        detector.Enabled = false;
-
-        return input;
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

@@ -63,15 +63,16 @@ internal static class Screens
 
         GameObject popUp = Stretch("GameOverPopUp", root);
         Shade("Dim", popUp.Transform, Palette.UiShade);
-        Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, -170f), new Vector2(880f, 1000f), 0.95f);
-        Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -110f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
-        Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -250f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);
-        death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -345f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
-        Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -480f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
-        death.coinText = Label("CoinText", card.Transform, Top, new Vector2(145f, -480f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
-        Button retry = Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 300f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
-        Button menu = Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 120f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
+        Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, -290f), new Vector2(880f, 940f), 0.95f);
+        Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -105f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
+        Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -235f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);
+        death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -325f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
+        Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -455f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
+        death.coinText = Label("CoinText", card.Transform, Top, new Vector2(145f, -455f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
+        Button retry = Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 290f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
+        Button menu = Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 110f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
         ScreenKeysKit.Declare(popUp, retry, menu);
+        death.multiplyCoinsByTwo = CoinPanel.Build(popUp.Transform);
         popUp.SetActive(false);
         death.gameOverPopUp = popUp;
 

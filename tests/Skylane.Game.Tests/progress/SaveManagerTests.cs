@@ -201,19 +201,83 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_cannot_be_written_fails_to_the_caller_and_the_previous_file_stays_readable()
+    public void A_save_that_cannot_be_written_keeps_the_record_logs_once_and_writes_as_soon_as_it_can()
     {
         SaveManager manager = Start();
         manager.SetCoins(10);
+        int saves = 0;
+        manager.OnSave += _ => saves++;
         // Taking the temporary file's place makes the next write fail before it touches the save.
         Directory.CreateDirectory(_box.SavePath + AtomicFile.TemporarySuffix);
 
-        Exception error = Assert.ThrowsAny<Exception>(() => manager.SetCoins(99));
-        Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+        manager.SetCoins(99);
+        manager.AddCoins(1);
+        Assert.Equal(100, manager.save!.Coins);
+        Assert.Equal(10, OnDisk().Coins);
+        Assert.True(manager.IsSaveFailing);
+        Assert.Equal(1, manager.SaveFailures);
+        Assert.Equal(0, saves);
+        string warning = Assert.Single(_box.Warnings);
+        Assert.Contains(_box.SavePath, warning);
+
+        // Tried again by itself every few seconds, without a word while the cause stays the same.
+        _host!.RunSeconds(SaveManager.RetrySeconds * 3f);
+        Assert.Single(_box.Warnings);
         Assert.Equal(10, OnDisk().Coins);
 
         Directory.Delete(_box.SavePath + AtomicFile.TemporarySuffix);
-        manager.SetCoins(99);
-        Assert.Equal(99, OnDisk().Coins);
+        _host.RunSeconds(SaveManager.RetrySeconds + 0.1f);
+        Assert.Equal(100, OnDisk().Coins);
+        Assert.False(manager.IsSaveFailing);
+        Assert.Equal(1, saves);
+        Assert.Contains(_box.Lines, l => l.Text.Contains("saved", StringComparison.Ordinal) && l.Text.Contains("again", StringComparison.Ordinal));
+
+        // A new failure later is a new one: logged and counted again.
+        Directory.CreateDirectory(_box.SavePath + AtomicFile.TemporarySuffix);
+        manager.AddCoins(1);
+        Assert.Equal(2, manager.SaveFailures);
+        Assert.Equal(2, _box.Warnings.Count());
+    }
+
+    public static TheoryData<string, string> DamagedMemberNames() => new()
+    {
+        { "pilot-highscore-name-damaged.af", "<HighScore>k__BackingField" },
+        { "pilot-unlocked-name-damaged.af", "<UnlockedCharacters>k__BackingField" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedMemberNames))]
+    public void A_record_missing_a_member_is_damaged_kept_aside_and_replaced(string fixture, string member)
+    {
+        byte[] good = SaveFiles.FixtureBytes("pilot.af");
+        byte[] damaged = SaveFiles.FixtureBytes(fixture);
+        // One byte apart, in the member's name.
+        Assert.Single(Enumerable.Range(0, good.Length), i => good[i] != damaged[i]);
+        // BinaryFormatter reads it and leaves the member at its default: a high score of 0, no planes.
+        var silent = (SaveState)SaveFiles.ReferenceRead(damaged);
+        Assert.True(silent.HighScore == 0 || silent.UnlockedCharacters is null);
+        InvalidDataException error = Assert.Throws<InvalidDataException>(() => SaveFiles.Read(damaged));
+        Assert.Contains(member, error.Message);
+
+        File.WriteAllBytes(_box.SavePath, damaged);
+        SaveManager manager = Start();
+
+        Assert.Equal(1, _box.NotFoundLines);
+        Assert.Contains(member, Assert.Single(_box.Warnings));
+        Assert.Equal(damaged, File.ReadAllBytes(_box.SavePath + ".bad"));
+        Assert.Equal((0, 0, "noneUnlocked=1"), (manager.save!.HighScore, manager.save.Coins, SaveFiles.Describe(manager.save.UnlockedCharacters)));
+        Assert.Equal(0, OnDisk().HighScore);
+    }
+
+    [Fact]
+    public void The_undamaged_record_loads_with_its_high_score_coins_and_planes()
+    {
+        File.Copy(SaveFiles.Fixture("pilot.af"), _box.SavePath);
+        SaveManager manager = Start();
+        Assert.Empty(_box.Warnings);
+        Assert.Equal((1119, 250, 1, "Ace"), (manager.save!.HighScore, manager.save.Coins, manager.save.CurrentSelectedStyle, manager.save.PlayerName));
+        Assert.Equal("noneUnlocked=1,classicUnlocked=1,biplaneUnlocked=1", SaveFiles.Describe(manager.save.UnlockedCharacters));
+        var reference = (SaveState)SaveFiles.ReferenceRead(SaveFiles.FixtureBytes("pilot.af"));
+        Assert.Equal(1119, reference.HighScore);
     }
 }

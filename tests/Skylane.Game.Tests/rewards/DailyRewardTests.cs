@@ -270,8 +270,10 @@ public sealed class DailyRewardTests
         Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
         Assert.Equal(AllGameStates.DailyRewards, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
-        // The ad ends without a reward (closed early): the panel gives nothing of its own.
-        f.Manager.adManager.watchingRewardedAd = false;
+        // The ad is skipped before its end, so it earns nothing: the panel gives nothing of its own.
+        Assert.True(f.RunUntil(() => f.FindButton("AdSkipButton") is not null, 3f), "the ad never came on screen");
+        f.Click("AdSkipButton");
+        Assert.True(f.RunUntil(() => !f.Manager.adManager.watchingRewardedAd, 1f));
         f.RunSeconds(1f);
         Assert.Equal(coins, f.Save.Coins);
 

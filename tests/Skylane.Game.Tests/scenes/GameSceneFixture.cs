@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
@@ -22,8 +23,9 @@ internal sealed class GameSceneFixture : IDisposable
     /// <param name="afterLoad">Runs once the scene is built, before its first frame (no Start has run yet).</param>
     /// <param name="settings">The deployment settings the scene is built with; the defaults when not given.</param>
     /// <param name="clockStartSeconds">Where the game clocks start (a long session is started days in).</param>
+    /// <param name="ads">The scene's ad settings; none by default, so no ad is offered unless a test brings them.</param>
     public GameSceneFixture(int seed = 1, Action? beforeLoad = null, Action<Scene>? afterLoad = null,
-        GameSettings? settings = null, double clockStartSeconds = 0d)
+        GameSettings? settings = null, double clockStartSeconds = 0d, AdSettings? ads = null)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-scene-tests", Guid.NewGuid().ToString("N"));
         // The host puts back what is changed from here on (culture, dice, clocks, the game's statics) when it is disposed.
@@ -36,7 +38,7 @@ internal sealed class GameSceneFixture : IDisposable
         _recordPhase = Phases.Add;
         GameManager.GameStateChanged += _recordPhase;
         beforeLoad?.Invoke();
-        GameScene.Register(settings ?? GameSettings.Defaults);
+        GameScene.Register((settings ?? GameSettings.Defaults) with { Ads = ads ?? AdSettings.Disabled });
         Scene scene = Host.LoadScene(GameScene.Name);
         afterLoad?.Invoke(scene);
         Host.RunFrame();

@@ -9,25 +9,38 @@ namespace Skylane.Game.Tests.Scenes;
 /// <summary>The death screen's revive offer: the countdown, a granted or refused ad, and the revived flight.</summary>
 public sealed class ReviveTests
 {
-    /// <summary>A scene where a rewarded ad is always ready, with a run crashed into the death screen.</summary>
+    /// <summary>A scene where a rewarded ad is always ready (the portal, which always fills), with a run crashed into the death screen.</summary>
     private static GameSceneFixture DeadWithAdReady(float flySeconds = 1f)
     {
-        var f = new GameSceneFixture();
-        f.Manager.adManager!.listRewardedAdType.Add(RewardedAdType.KIVRAGON);
+        var f = new GameSceneFixture(ads: new AdSettings
+        {
+            Interstitials = [],
+            Rewarded = [RewardedAdType.KIVRAGON],
+            PortalStandIn = { FillRate = 1f, ErrorRate = 0f },
+        });
         f.StartRun();
         f.FlyClear(flySeconds);
         f.CrashToDeathScreen();
         return f;
     }
 
-    /// <summary>What the ad policy does with a finished rewarded ad: grant (or not), then stop waiting.</summary>
+    /// <summary>
+    /// The player watches the ad card to its end and closes it (rewarded), or skips it early (not rewarded). The
+    /// button goes down now and comes up in the caller's next frame, the frame in which the ad ends.
+    /// </summary>
     private static void AdEnds(GameSceneFixture f, bool rewarded)
     {
-        if (rewarded && f.Manager.AllGameStates == AllGameStates.Revive)
+        AdCardView card = f.Host.Scene!.FindFirst<AdCardView>(true)!;
+        Assert.True(f.RunUntil(() => card.IsShowing, 3f), "the ad card never came up");
+        if (rewarded)
         {
-            f.Manager.isRevived = true;
+            Assert.True(f.RunUntil(() => card.CanClose, 15f), "the ad card never offered its close button");
         }
-        f.Manager.adManager!.watchingRewardedAd = false;
+        Button button = f.FindButton(rewarded ? "AdCloseButton" : "AdSkipButton")!;
+        f.Host.Input.QueueMouseMove(GameSceneFixture.ScreenCentre(button.GameObject));
+        f.Host.Input.QueueMouseButton(true);
+        f.RunFrame();
+        f.Host.Input.QueueMouseButton(false);
     }
 
     private static float SinceDeath(GameSceneFixture f) => Time.GameTime - f.Death.deathTime;

@@ -1,0 +1,34 @@
+using Skylane.Engine;
+
+namespace Skylane.Game.Ads;
+
+// What the web-portal ad controller needs from the portal's SDK. The web build wraps the portal's page script
+// behind these; the desktop build has the stand-in of DesktopPortalAds.
+
+public enum AdBreakKind
+{
+    /// <summary>A break between two parts of play (used for interstitials).</summary>
+    Midgame = 0,
+
+    /// <summary>A break that grants a reward when it completes.</summary>
+    Rewarded = 1,
+}
+
+public interface IPortalAdsSdk
+{
+    /// <summary>
+    /// Begin an ad break. When it ends, exactly one of <paramref name="completed"/> and <paramref name="error"/> is
+    /// called; <paramref name="started"/>, when given, is called first if an ad actually comes on screen.
+    /// </summary>
+    void RequestAdBreak(AdBreakKind kind, Action completed, Action error, Action? started = null);
+
+    /// <summary>Lay the page's banners out again after their visibility changed.</summary>
+    void RefreshBanners();
+}
+
+/// <summary>The portal's banner placed in the scene; its object is active while the banner may show.</summary>
+public class PortalBanner : Behaviour
+{
+    /// <summary>The banner's own visibility flag, which the portal reads when it refreshes its banners.</summary>
+    public bool visible;
+}

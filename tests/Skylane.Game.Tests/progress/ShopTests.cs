@@ -1,0 +1,247 @@
+using Skylane.Engine;
+using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+using Skylane.Game.Tests.Scenes;
+using static Skylane.Game.Tests.Progress.ShopKit;
+
+namespace Skylane.Game.Tests.Progress;
+
+/// <summary>The shop through its buttons: browsing, buying with coins, renting with an ad, selecting and leaving.</summary>
+public sealed class ShopTests
+{
+    [Fact]
+    public void Browsing_wraps_around_both_ways_and_shows_one_plane_at_a_time()
+    {
+        using GameSceneFixture f = SceneWith(Record());
+        GameStateShop shop = f.OpenShop();
+        Assert.Equal(["ShopCameraRig"], f.Manager.cameras.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.Equal((0, "Classic"), (shop.index, shop.nameText!.text));
+
+        f.Click("ShopLeftButton");
+        Assert.Equal((Racer, "Racer"), (shop.index, shop.nameText.text));
+        Assert.Equal([Racer], f.ShownPlanes());
+
+        f.Click("ShopRightButton");
+        Assert.Equal(Classic, shop.index);
+        var seen = new List<string>();
+        for (int i = 0; i < Names.Length; i++)
+        {
+            f.Click("ShopRightButton");
+            seen.Add(shop.nameText.text!);
+            Assert.Equal([shop.index], f.ShownPlanes());
+            Assert.Same(f.Characters().characters[shop.index].Transform, shop.shopCamera!.LookAt);
+        }
+        Assert.Equal(["Biplane", "Jet", "Seaplane", "Racer", "Classic"], seen);
+    }
+
+    [Fact]
+    public void The_browsed_plane_turns_and_faces_ahead_again_once_it_is_put_away()
+    {
+        using GameSceneFixture f = SceneWith(Record());
+        f.OpenShop();
+        GameObject classic = f.Characters().characters[Classic];
+        System.Numerics.Quaternion before = classic.Transform.Rotation;
+        f.RunSeconds(1f);
+        Assert.NotEqual(before, classic.Transform.Rotation);
+
+        f.Click("ShopRightButton");
+        Assert.Equal(System.Numerics.Quaternion.Identity, classic.Transform.Rotation);
+        f.Click("ShopBackButton");
+        Assert.Equal(System.Numerics.Quaternion.Identity, f.Characters().characters[Biplane].Transform.Rotation);
+    }
+
+    public static TheoryData<int, int, bool> Prices() => new()
+    {
+        // coins, plane, affordable
+        { 150, Biplane, true },
+        { 149, Biplane, false },
+        { 400, Jet, true },
+        { 399, Jet, false },
+        // The free plane is bought like any other, for nothing.
+        { 0, Classic, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void A_plane_costs_exactly_its_price(int coins, int plane, bool affordable)
+    {
+        using GameSceneFixture f = SceneWith(Record(coins));
+        GameStateShop shop = f.OpenShop();
+        while (shop.index != plane)
+        {
+            f.Click("ShopRightButton");
+        }
+        int price = f.Characters().ControllerAt(plane).price;
+
+        Assert.True(f.IsShown("BuyGroup"));
+        Assert.False(f.IsShown("SelectText"));
+        Assert.Equal(price.ToString("N0"), shop.buyText!.text);
+        Assert.Equal(affordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText.color);
+        Assert.Equal(affordable, shop.buyButton!.interactable);
+        Assert.Equal(affordable ? "Affordable" : "TooExpensive", shop.Offer);
+
+        var shown = new List<string>();
+        f.Click("BuyButton");
+        for (int i = 0; i < 90; i++)
+        {
+            shown.Add(shop.coinsText!.text!);
+            f.RunFrame();
+        }
+
+        SaveState disk = f.ReadSaveFile();
+        if (!affordable)
+        {
+            Assert.All(shown, t => Assert.Equal(coins.ToString("N0"), t));
+            Assert.Equal((coins, 0, 0), (f.Save.Coins, f.Save.CurrentSelectedStyle, Flag(f.Save, plane)));
+            Assert.True(f.IsShown("BuyGroup"));
+            return;
+        }
+        // After a quarter of a second the total counts down to what is left, and that is saved.
+        List<int> values = shown.Select(t => int.Parse(t, System.Globalization.NumberStyles.AllowThousands)).ToList();
+        Assert.Equal(coins, values[0]);
+        Assert.Equal(coins - price, values[^1]);
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.Second <= p.First), string.Join(",", values));
+        Assert.Equal((coins - price, plane, 1), (disk.Coins, disk.CurrentSelectedStyle, Flag(disk, plane)));
+        Assert.Equal(plane, shop.selectedIndex);
+        Assert.True(f.IsShown("SelectText"));
+        Assert.False(f.IsShown("BuyGroup"));
+        Assert.Equal("Selected", shop.selectText!.text);
+    }
+
+    [Theory]
+    [InlineData(500, false)]
+    [InlineData(550, true)]
+    public void Coins_still_counting_down_for_one_plane_cannot_pay_for_another(int coins, bool bothAffordable)
+    {
+        using GameSceneFixture f = SceneWith(Record(coins));
+        GameStateShop shop = f.OpenShop();
+        f.Click("ShopRightButton");
+        f.Click("BuyButton");
+        f.Click("ShopRightButton");
+
+        // The biplane's 150 are not off the saved total yet, but they are spent.
+        Assert.Equal(Jet, shop.index);
+        Assert.True(shop.IsPaying);
+        Assert.Equal(coins, f.Save.Coins);
+        Assert.Equal(bothAffordable, shop.buyButton!.interactable);
+        Assert.Equal(bothAffordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText!.color);
+        shop.SelectOrBuy();
+        f.WaitForPayment();
+
+        SaveState disk = f.ReadSaveFile();
+        int jetFlag = bothAffordable ? 1 : 0;
+        Assert.Equal((coins - 150 - (400 * jetFlag), 1, jetFlag), (disk.Coins, Flag(disk, Biplane), Flag(disk, Jet)));
+        Assert.Equal(disk.Coins.ToString("N0"), shop.coinsText!.text);
+    }
+
+    [Fact]
+    public void Browsing_a_plane_never_seen_adds_its_flag_in_memory_only()
+    {
+        using GameSceneFixture f = SceneWith(Record());
+        f.OpenShop();
+        Assert.Equal(0, Flag(f.Save, Classic));
+        Assert.Equal(-1, Flag(f.Save, Biplane));
+
+        f.Click("ShopRightButton");
+        Assert.Equal(0, Flag(f.Save, Biplane));
+        Assert.Equal(-1, Flag(f.ReadSaveFile(), Biplane));
+    }
+
+    [Fact]
+    public void Selecting_an_owned_plane_reaches_the_file_with_the_next_save_and_the_menu_flies_it()
+    {
+        using GameSceneFixture f = SceneWith(Record(10, 0, Classic, ("biplaneUnlocked", 1)));
+        GameStateShop shop = f.OpenShop();
+        f.Click("ShopRightButton");
+        Assert.Equal(("Select", "Owned"), (shop.selectText!.text, shop.Offer));
+
+        f.Click("BuyButton");
+        Assert.Equal("Selected", shop.selectText.text);
+        Assert.Equal(Biplane, f.Save.CurrentSelectedStyle);
+        Assert.Equal(Classic, f.ReadSaveFile().CurrentSelectedStyle);
+        Assert.Equal(10, f.Save.Coins);
+
+        f.Click("ShopBackButton");
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        Assert.Equal([Biplane], f.ShownPlanes());
+        Assert.Same(f.Characters().characters[Biplane].GetComponent<Skylane.Game.Flight.PlayerInput>(), f.Plane);
+
+        f.StartRun();
+        float z = f.PlanePosition.Z;
+        f.FlyClear(0.5f);
+        Assert.True(f.PlanePosition.Z > z + 5f);
+        Assert.Equal(CharacterManager.SpawnPosition, f.Characters().characters[Classic].Transform.Position);
+        f.CrashToDeathScreen();
+        Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 1f));
+        Assert.Equal(Biplane, f.ReadSaveFile().CurrentSelectedStyle);
+    }
+
+    [Fact]
+    public void Leaving_the_shop_puts_the_browsed_plane_away_and_waits_for_a_game()
+    {
+        using GameSceneFixture f = SceneWith(Record());
+        f.OpenShop();
+        f.Click("ShopRightButton");
+        f.Click("ShopRightButton");
+
+        f.Click("ShopBackButton");
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
+        Assert.False(f.IsShown("ShopCanvas"));
+        Assert.True(f.IsShown("MainMenuCanvas"));
+        Assert.Equal([Classic], f.ShownPlanes());
+    }
+
+    [Fact]
+    public void Without_an_ad_to_show_the_rent_button_is_off_and_asks_for_nothing()
+    {
+        using GameSceneFixture f = SceneWith(Record(1000));
+        GameStateShop shop = f.OpenShop();
+        f.Click("ShopLeftButton");
+        f.Click("ShopLeftButton");
+
+        Assert.Equal(Seaplane, shop.index);
+        Assert.True(f.IsShown("ShopWatchAdButton"));
+        Assert.False(f.IsShown("BuyGroup"));
+        Assert.False(f.IsShown("SelectText"));
+        Assert.False(f.FindButton("ShopWatchAdButton")!.interactable);
+        Assert.Equal(GameStateShop.NoAdHint, shop.watchAdHint!.text);
+
+        shop.WatchAd();
+        Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
+        Assert.False(f.Manager.adManager!.watchingRewardedAd);
+    }
+
+    [Fact]
+    public void Renting_a_plane_with_an_ad_selects_it_saves_and_starts_its_24_hours()
+    {
+        using var clock = new ClockScope(new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Local));
+        using GameSceneFixture f = SceneWith(Record(0), ads: true);
+        GameStateShop shop = f.OpenShop();
+        f.Click("ShopLeftButton");
+        f.Click("ShopLeftButton");
+        Assert.True(f.FindButton("ShopWatchAdButton")!.interactable);
+        Assert.Equal(GameStateShop.RentHint, shop.watchAdHint!.text);
+
+        f.Click("ShopWatchAdButton");
+        Assert.Equal(AllGameStates.UnlockSkin, f.Manager.AllGameStates);
+        Assert.True(f.Manager.adManager!.watchingRewardedAd);
+        f.WatchAdToTheEnd();
+        Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
+        Assert.IsType<GameStateShop>(f.Manager.state);
+
+        clock.Clock.Advance(TimeSpan.FromSeconds(1));
+        f.RunFrame();
+        Assert.True(f.IsShown("Timer"));
+        Assert.False(f.IsShown("ShopWatchAdButton"));
+        Assert.Equal("23:59:59", shop.timeText!.text);
+        Assert.Equal("Selected", shop.selectText!.text);
+        Assert.Equal("2024:5:1:10:0:0", PreferenceStore.GetString(UnlockTimeKey(Seaplane)));
+        SaveState disk = f.ReadSaveFile();
+        Assert.Equal((Seaplane, 1, 0), (disk.CurrentSelectedStyle, Flag(disk, Seaplane), disk.Coins));
+
+        clock.Clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(59));
+        f.RunFrame();
+        Assert.Equal("23:0:0", shop.timeText.text);
+    }
+}
