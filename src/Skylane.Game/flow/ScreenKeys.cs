@@ -6,8 +6,8 @@ namespace Skylane.Game.Flow;
 /// <summary>
 /// What the keys do on one screen or panel, declared on it where it is built. Esc (or the gamepad's B) is its
 /// back action: the back button is clicked, or <see cref="onBack"/> runs for a screen whose way back has no
-/// button. Enter (or the gamepad's A) clicks its default button, which wears <see cref="focusMark"/> while a press
-/// would reach it. The gamepad's Start is the back action where <see cref="startIsBack"/> says so: in a run, whose
+/// button. Enter (or the gamepad's A) clicks its default button, which wears its focus mark while a press would
+/// reach it. The gamepad's Start is the back action where <see cref="startIsBack"/> says so: in a run, whose
 /// back is the pause button, and on the pause panel, whose back is resume.
 /// <para>
 /// Of the screens up only the topmost answers: the one on the canvas with the highest sort order, and of those
@@ -20,16 +20,21 @@ namespace Skylane.Game.Flow;
 [ExecutionOrder(-200)]
 public class ScreenKeys : Behaviour
 {
-    public Button? defaultButton;
+    /// <summary>
+    /// The default button, or several in order of preference: the first one shown is the default (a button laid
+    /// over another in its place, shown instead of it, comes first).
+    /// </summary>
+    public Button[] defaultButtons = [];
+
+    /// <summary>Each default button's focus mark, shown while Enter would press that button (an entry may be null).</summary>
+    public GameObject?[] focusMarks = [];
+
     public Button? backButton;
 
     /// <summary>The back action of a screen whose way back has no button; when it has listeners, <see cref="backButton"/> is not used.</summary>
     public readonly UiEvent onBack = new();
 
     public bool startIsBack;
-
-    /// <summary>Shown on the default button while Enter would press it.</summary>
-    public GameObject? focusMark;
 
     /// <summary>Seconds of real time the screen must have been up before it answers a press.</summary>
     public float armSeconds = 0.25f;
@@ -74,8 +79,25 @@ public class ScreenKeys : Behaviour
     /// <summary>This screen would answer a key now.</summary>
     public bool Answers => Current == this && !HeldByAd;
 
-    /// <summary>Enter would press the default button now (the focus mark shows).</summary>
-    public bool DefaultAnswers => Answers && defaultButton is { IsInteractable: true };
+    /// <summary>The default button now: the first of <see cref="defaultButtons"/> that is shown, or null.</summary>
+    public Button? DefaultButton
+    {
+        get
+        {
+            Button[] buttons = defaultButtons;
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                if (buttons[i] is { IsDestroyed: false } b && b.GameObject.ActiveInHierarchy)
+                {
+                    return b;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Enter would press the default button now (its focus mark shows).</summary>
+    public bool DefaultAnswers => Answers && DefaultButton is { IsInteractable: true };
 
     private bool HeldByAd => !answersDuringAds && GameManager.instance?.adManager is { watchingRewardedAd: true };
 
@@ -90,17 +112,14 @@ public class ScreenKeys : Behaviour
     protected override void OnDisable()
     {
         Shown.Remove(this);
-        focusMark?.SetActive(false);
+        ShowFocus(null);
     }
 
     protected override void Update()
     {
         bool answers = Answers;
-        bool focused = answers && defaultButton is { IsInteractable: true };
-        if (focusMark is not null && focusMark.ActiveSelf != focused)
-        {
-            focusMark.SetActive(focused);
-        }
+        Button? defaultButton = DefaultButton;
+        ShowFocus(answers && defaultButton is { IsInteractable: true } ? defaultButton : null);
         InputSystem? input = InputSystem.Current;
         if (!answers || input is null || _answeredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
         {
@@ -128,6 +147,19 @@ public class ScreenKeys : Behaviour
             if (InputManager.instance is { IsDestroyed: false } flags)
             {
                 flags.ConsumeSwipeUp();
+            }
+        }
+    }
+
+    private void ShowFocus(Button? focused)
+    {
+        GameObject?[] marks = focusMarks;
+        for (int i = 0; i < marks.Length && i < defaultButtons.Length; i++)
+        {
+            bool show = ReferenceEquals(defaultButtons[i], focused);
+            if (marks[i] is { } mark && mark.ActiveSelf != show)
+            {
+                mark.SetActive(show);
             }
         }
     }

@@ -15,16 +15,25 @@ internal static class ScreenKeysKit
     /// Esc and the gamepad's B click <paramref name="back"/>, Enter and A click <paramref name="defaultButton"/>;
     /// with <paramref name="startIsBack"/> the gamepad's Start is back too. Either may be left out.
     /// </summary>
-    public static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false)
+    public static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false) =>
+        Declare(screen, defaultButton is null ? [] : [defaultButton], back, startIsBack);
+
+    /// <summary>
+    /// A screen whose default button depends on what is shown: the first of <paramref name="defaultButtons"/> that is
+    /// shown is the one Enter presses (list a button laid over another in its place first).
+    /// </summary>
+    public static ScreenKeys Declare(GameObject screen, Button[] defaultButtons, Button? back = null, bool startIsBack = false)
     {
         ScreenKeys keys = screen.AddComponent<ScreenKeys>();
-        keys.defaultButton = defaultButton;
+        keys.defaultButtons = defaultButtons;
         keys.backButton = back;
         keys.startIsBack = startIsBack;
-        if (defaultButton is not null)
+        var marks = new GameObject?[defaultButtons.Length];
+        for (int i = 0; i < defaultButtons.Length; i++)
         {
-            keys.focusMark = FocusRing(defaultButton);
+            marks[i] = FocusRing(defaultButtons[i]);
         }
+        keys.focusMarks = marks;
         return keys;
     }
 
