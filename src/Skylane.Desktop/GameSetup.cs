@@ -65,6 +65,7 @@ internal sealed class GameSetup
         report.Set("bestScore", SaveManager.instance?.save?.HighScore ?? 0);
         report.Set("coinsCollected", _bot.CoinsCollected);
         report.Set("planesOwned", _bot.PlanesOwned);
+        report.Set("powerUpsTaken", _bot.PowerUpsTaken);
         report.Set("chunksShown", Chunk.ShownCount);
         report.Set("coinsBanked", SaveManager.instance?.save?.Coins ?? 0);
         report.Set("rewardsClaimed", _bot.RewardsClaimed);

@@ -14,23 +14,27 @@ public sealed partial class AutoPilot
 
     private void Fly(PlayerInput? plane, float now)
     {
+        NoteTaken();
         if (plane is null || plane.isPaused || now < _nextActionAt || now > _attentionUntil)
         {
             return;
         }
         Vector3 p = plane.Transform.Position;
         ReadObstacles(plane, p);
+        if (ClimbOverLowObstacle(plane, now))
+        {
+            return;
+        }
         int lane = plane.currentLane;
         float here = _laneClearance[lane + 1];
         if (here >= LookAhead)
         {
+            SeekPickups(plane, p, now);
             return;
         }
         if (here == -1f)
         {
-            // Something low blocks every lane: climb over it.
-            Press(Key.W);
-            _nextActionAt = now + 0.45f;
+            // Something low blocks every lane: the climb over it comes when it is near enough.
             return;
         }
         int best = lane;
@@ -69,6 +73,7 @@ public sealed partial class AutoPilot
         {
             _laneClearance[i] = LookAhead;
         }
+        _lowAhead = float.MaxValue;
         Scene? scene = plane.GameObject.Scene;
         if (scene is null)
         {
@@ -98,6 +103,7 @@ public sealed partial class AutoPilot
             if (spansAll && b.Max.Y < p.Y + 3.5f)
             {
                 lowCount++;
+                _lowAhead = MathF.Min(_lowAhead, ahead);
                 continue;
             }
             lowInAll = false;

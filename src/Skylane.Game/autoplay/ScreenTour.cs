@@ -62,6 +62,10 @@ public sealed class ScreenTour
         {
             return screen + "-Crash";
         }
+        if (state is GameStateGame && gm.powerUpManager is { } p && (p.magnetOn || p.speedOn || p.timesScoreOn))
+        {
+            return screen + "-PowerUp";
+        }
         return screen;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flow;
@@ -64,66 +63,50 @@ public class EffectManager : Behaviour
             effect.Transform.LocalScale = s;
         }
         effect.GameObject.SetActive(true);
-        Showing showing = PlayParticle(effect);
-        showing.Handle = StartCoroutine(showing, showing.Handle);
+        PlayParticle(effect);
     }
 
     /// <summary>
-    /// The timed routine of one showing: play, wait twice the start lifetime in game time, hide. A copy is
-    /// shown again only once its last showing has ended, so each copy keeps one routine object and reuses it:
-    /// the crash shows an effect every frame of the knock-back, and this keeps that garbage-free.
+    /// One showing: play now, hide after twice the start lifetime of game time (held while time stands still).
+    /// The wait is kept here and checked once a frame after the updates, where a routine would resume, rather
+    /// than in a routine of its own: the crash shows an effect every frame of the knock-back, and a coin pickup
+    /// shows one too, so a showing must cost no new object.
     /// </summary>
-    private Showing PlayParticle(ParticleSystem effect)
+    private void PlayParticle(ParticleSystem effect)
     {
-        if (!_showings.TryGetValue(effect, out Showing? showing))
+        effect.Play();
+        double hideAt = Time.GameTimeAsDouble + effect.startLifetime * 2f;
+        for (int i = 0; i < _showings.Count; i++)
         {
-            showing = new Showing(effect);
-            _showings[effect] = showing;
-        }
-        showing.Reset();
-        return showing;
-    }
-
-    private readonly Dictionary<ParticleSystem, Showing> _showings = new();
-
-    private sealed class Showing(ParticleSystem effect) : IEnumerator
-    {
-        private WaitForSeconds? _wait;
-        private int _step;
-
-        /// <summary>The routine handle of the last showing, taken again by the next one.</summary>
-        public Coroutine? Handle;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
+            if (ReferenceEquals(_showings[i].Effect, effect))
             {
-                case 0:
-                    effect.Play();
-                    float seconds = effect.startLifetime * 2f;
-                    if (_wait is null || _wait.Seconds != seconds)
-                    {
-                        _wait = new WaitForSeconds(seconds);
-                    }
-                    Current = _wait;
-                    return true;
-                case 1:
-                    effect.GameObject.SetActive(false);
-                    Current = null;
-                    return false;
-                default:
-                    return false;
+                _showings[i] = new Showing(effect, hideAt, Time.FrameCount);
+                return;
             }
         }
+        _showings.Add(new Showing(effect, hideAt, Time.FrameCount));
+    }
 
-        public void Reset()
+    protected override void LateUpdate()
+    {
+        for (int i = _showings.Count - 1; i >= 0; i--)
         {
-            _step = 0;
-            Current = null;
+            Showing s = _showings[i];
+            if (s.ShownInFrame == Time.FrameCount || Time.GameTimeAsDouble < s.HideAt)
+            {
+                continue;
+            }
+            if (!s.Effect.IsDestroyed)
+            {
+                s.Effect.GameObject.SetActive(false);
+            }
+            _showings.RemoveAt(i);
         }
     }
+
+    private readonly List<Showing> _showings = new();
+
+    private readonly record struct Showing(ParticleSystem Effect, double HideAt, int ShownInFrame);
 }
 
 /// <summary>Starts and stops one particle system on request.</summary>

@@ -1,9 +1,190 @@
 using Skylane.Engine;
+using Skylane.Game.Flow;
 
 namespace Skylane.Game.Collectibles;
 
-/// <summary>Power-up timers and flags. The pickups and their timers arrive with the power-ups themselves.</summary>
+/// <summary>
+/// One timer and one flag per power-up kind. A pickup starts its kind, or adds its full duration while the kind
+/// runs; the kind's countdown drains its bar frame by frame and switches the effect off when the time is used
+/// up, or at the next frame after the run is over.
+/// </summary>
+/// <remarks>
+/// The three countdowns are stepped by this component's own frame update, one step a frame from the frame after
+/// the start, rather than as engine routines: starting one then costs no routine object, so pickups allocate
+/// nothing. They stop while this component is disabled, as its routines would.
+/// </remarks>
 public class PowerUpManager : Behaviour
 {
+    public bool magnetOn;
+    public bool speedOn;
     public bool timesScoreOn;
+    public float magnetCountDown;
+    public float speedCountDown;
+    public float timesScoreCountDown;
+    public PowerUpBase? powerUpMagnet;
+    public PowerUpBase? powerUpSpeed;
+    public PowerUpBase? powerUpTimesScore;
+    public PowerUpUI? powerUpUI;
+
+    private readonly Countdown _magnet = new();
+    private readonly Countdown _speed = new();
+    private readonly Countdown _timesScore = new();
+
+    /// <summary>Power-ups started (not extended) since the scene was built, for run reports.</summary>
+    public int Started { get; private set; }
+
+    public void NewPowerUp(PowerUpType powerUpType, PowerUpBase powerUp)
+    {
+        if (powerUpType is < PowerUpType.MAGNET or > PowerUpType.TIMESSCORE)
+        {
+            return;
+        }
+        if (Flag(powerUpType))
+        {
+            // The new pickup's full duration; the bar keeps the maximum it started with.
+            CountDownOf(powerUpType) += powerUp.duration;
+            return;
+        }
+        CountDownOf(powerUpType) = powerUp.duration;
+        RecordOf(powerUpType) = powerUp;
+        Started++;
+        if (Plane is { } plane)
+        {
+            powerUp.Activate(plane);
+        }
+        Begin(powerUpType);
+    }
+
+    protected override void Update()
+    {
+        if (_magnet.Running)
+        {
+            CountDownMagnet();
+        }
+        if (_speed.Running)
+        {
+            CountDownSpeed();
+        }
+        if (_timesScore.Running)
+        {
+            CountDownTimesScore();
+        }
+    }
+
+    public void CountDownMagnet() => Step(PowerUpType.MAGNET);
+
+    public void CountDownSpeed() => Step(PowerUpType.SPEEDUP);
+
+    public void CountDownTimesScore() => Step(PowerUpType.TIMESSCORE);
+
+    /// <summary>Seconds left of a kind's time (0 when it is not running).</summary>
+    public float TimeLeft(PowerUpType type) => Flag(type) ? CountDownOf(type) : 0f;
+
+    private static GameObject? Plane => GameManager.instance?.playerInput?.GameObject;
+
+    private static bool IsGameOver => GameManager.instance?.AllGameStates == AllGameStates.GameOver;
+
+    // The countdown's first step runs at the start itself: the full bar, then wait for the next frame.
+    private void Begin(PowerUpType type)
+    {
+        Countdown c = TimerOf(type);
+        c.Max = CountDownOf(type);
+        powerUpUI?.UpdatePowerUpCountDownProgress(type, c.Max, c.Max);
+        if (CountDownOf(type) > 0f)
+        {
+            c.Running = true;
+            c.StartFrame = Time.FrameCount;
+            return;
+        }
+        End(type);
+    }
+
+    private void Step(PowerUpType type)
+    {
+        Countdown c = TimerOf(type);
+        if (!c.Running || c.StartFrame == Time.FrameCount)
+        {
+            return;
+        }
+        ref float left = ref CountDownOf(type);
+        left -= Time.DeltaTime;
+        powerUpUI?.UpdatePowerUpCountDownProgress(type, c.Max, left);
+        if (IsGameOver)
+        {
+            Flag(type) = false;
+            powerUpUI?.DisablePowerUpCountDownProgress(type);
+            End(type);
+        }
+        else if (left <= 0f)
+        {
+            End(type);
+        }
+    }
+
+    private void End(PowerUpType type)
+    {
+        TimerOf(type).Running = false;
+        if (!IsGameOver)
+        {
+            powerUpUI?.DisablePowerUpCountDownProgress(type);
+        }
+        Flag(type) = false;
+        if (RecordOf(type) is { } record && Plane is { } plane)
+        {
+            record.CountDown(plane);
+        }
+    }
+
+    private ref bool Flag(PowerUpType type)
+    {
+        switch (type)
+        {
+            case PowerUpType.MAGNET:
+                return ref magnetOn;
+            case PowerUpType.SPEEDUP:
+                return ref speedOn;
+            default:
+                return ref timesScoreOn;
+        }
+    }
+
+    private ref float CountDownOf(PowerUpType type)
+    {
+        switch (type)
+        {
+            case PowerUpType.MAGNET:
+                return ref magnetCountDown;
+            case PowerUpType.SPEEDUP:
+                return ref speedCountDown;
+            default:
+                return ref timesScoreCountDown;
+        }
+    }
+
+    private ref PowerUpBase? RecordOf(PowerUpType type)
+    {
+        switch (type)
+        {
+            case PowerUpType.MAGNET:
+                return ref powerUpMagnet;
+            case PowerUpType.SPEEDUP:
+                return ref powerUpSpeed;
+            default:
+                return ref powerUpTimesScore;
+        }
+    }
+
+    private Countdown TimerOf(PowerUpType type) => type switch
+    {
+        PowerUpType.MAGNET => _magnet,
+        PowerUpType.SPEEDUP => _speed,
+        _ => _timesScore,
+    };
+
+    private sealed class Countdown
+    {
+        public bool Running;
+        public int StartFrame;
+        public float Max;
+    }
 }

@@ -52,18 +52,19 @@ public class LoopMovement : Behaviour
 
     protected override void Update()
     {
-        float p = PingPong(Time.GameTime * speed, 1f);
+        // The phase is taken in double: after days of play a float clock would move the object in visible steps.
+        float p = (float)PingPong(Time.GameTimeAsDouble * speed, 1d);
         Transform.LocalPosition = startPosition + (endPosition - startPosition) * p;
     }
 
     /// <summary>Rises from 0 to <paramref name="length"/> and falls back, once every 2 × length of <paramref name="t"/>.</summary>
-    internal static float PingPong(float t, float length)
+    internal static double PingPong(double t, double length)
     {
-        if (length <= 0f || !float.IsFinite(t))
+        if (length <= 0d || !double.IsFinite(t))
         {
-            return 0f;
+            return 0d;
         }
-        float r = MathF.Abs(t) % (2f * length);
-        return length - MathF.Abs(r - length);
+        double r = Math.Abs(t) % (2d * length);
+        return length - Math.Abs(r - length);
     }
 }

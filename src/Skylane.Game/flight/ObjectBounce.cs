@@ -26,7 +26,7 @@ public class ObjectBounce : Behaviour
     protected override void Update()
     {
         System.Numerics.Vector3 p = Transform.LocalPosition;
-        p.Y = startHeight + bounceAmplitude * MathF.Sin(Time.GameTime * bounceSpeed + timeOffset);
+        p.Y = startHeight + bounceAmplitude * (float)Math.Sin(Time.GameTimeAsDouble * bounceSpeed + timeOffset);
         Transform.LocalPosition = p;
         if (rotationSpeed != 0f)
         {

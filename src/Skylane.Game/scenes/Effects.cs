@@ -7,7 +7,7 @@ namespace Skylane.Game.Scenes;
 /// <summary>The particle-effect templates the effect manager pools, and the plane's own effects.</summary>
 internal static class Effects
 {
-    public static Prefab<ParticleSystem> CoinBurst { get; } = Burst("CoinCollectEffect", Palette.UiGold, Color.FromHex("#FFF3B0"), 18, 0.45f, 0.6f, 0.09f);
+    public static Prefab<ParticleSystem> CoinBurst { get; } = Burst("CoinCollectEffect", Palette.UiGold, Color.FromHex("#FFF3B0"), 14, 0.4f, 0.7f, 0.055f);
 
     public static Prefab<ParticleSystem> MagnetBurst { get; } = Burst("MagnetCollectEffect", Color.FromHex("#4CC9F0"), Color.FromHex("#B8F2FF"), 24, 0.5f, 3.5f, 0.25f);
 

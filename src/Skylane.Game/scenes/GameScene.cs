@@ -95,8 +95,13 @@ public static class GameScene
         ground.Transform.SetParent(environment.Transform, false);
         ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
+        // Every plane carries the magnet's detector at the same place among its children.
+        int magnetChild = characters.characters[0].Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
+        AllPowerUps powerUps = Pickups.Create(sounds, magnetChild);
+        PowerUpManager powerUpManager = new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
+
         WorldGeneration course = new GameObject("WorldGeneration").AddComponent<WorldGeneration>();
-        course.chunkPrefab = Course.Templates();
+        course.chunkPrefab = Course.Templates(powerUps);
         course.firstChunkSpawnPosition = -36;
         course.chunkOnScreen = 6;
         course.despawnDistance = 5f;
@@ -124,6 +129,10 @@ public static class GameScene
         {
             _ = template.Template;
         }
+        foreach (PowerUpBase kind in powerUps.powerUps)
+        {
+            _ = kind.prefab!.Template;
+        }
 
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
 
@@ -140,6 +149,7 @@ public static class GameScene
         gm.worldGeneration = course;
         gm.sideChunksGeneration = side;
         gm.adManager = ads;
+        gm.powerUpManager = powerUpManager;
         gm.LeaderBoardManager = leaderBoard;
         gm.rewardCoinManager = rewardCoins;
         gm.dailyRewardManager = dailyRewards;

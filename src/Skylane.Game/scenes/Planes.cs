@@ -12,6 +12,9 @@ namespace Skylane.Game.Scenes;
 /// </summary>
 public static class Planes
 {
+    /// <summary>The child of every plane that carries the magnet's detector box.</summary>
+    public const string MagnetDetectorName = "MagnetDetector";
+
     /// <summary>The plane every player starts with.</summary>
     public static Prefab<CharacterController> Classic { get; } = Template(new PlaneLook(
         "classic", "Classic", 0, ShopItemPaymentType.LifeTime, PlaneModels.Classic, PropellerZ: 1.14f, WingTipX: 1.35f));
@@ -115,12 +118,18 @@ public static class Planes
         shield.SetActive(false);
         respawn.reviveShield = shield;
 
-        // The magnet's detector and pull area: present on every plane, switched on by the magnet power-up.
-        var magnet = new GameObject("MagnetDetector") { Tag = "CoinDetector" };
+        // The magnet's two colliders, switched on while it runs: the plane's own sphere takes the coins beside it
+        // (across the neighbouring lanes), and the detector box marks the coins just ahead for the pull.
+        SphereCollider reach = plane.AddComponent<SphereCollider>();
+        reach.isTrigger = true;
+        reach.radius = 2.6f;
+        reach.Enabled = false;
+        var magnet = new GameObject(MagnetDetectorName) { Tag = "CoinDetector" };
         magnet.Transform.SetParent(plane.Transform, false);
-        SphereCollider detector = magnet.AddComponent<SphereCollider>();
+        BoxCollider detector = magnet.AddComponent<BoxCollider>();
         detector.isTrigger = true;
-        detector.radius = 7f;
+        detector.size = new Vector3(12f, 5f, 10f);
+        detector.center = new Vector3(0f, 0.3f, 6f);
         detector.Enabled = false;
     }
 

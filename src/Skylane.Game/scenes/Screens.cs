@@ -17,6 +17,7 @@ internal static class Screens
 
         Image scoreCard = Card("ScoreCard", root, Top, new Vector2(0f, -120f), new Vector2(440f, 130f), 0.55f);
         game.scoreCount = Label("ScoreCount", scoreCard.Transform, Center, Vector2.Zero, new Vector2(420f, 120f), "0000000", 80f, Palette.UiText);
+        PowerUpBars.Build(root, gm.powerUpManager);
 
         Image coinCard = Card("CoinCard", root, TopLeft, new Vector2(170f, -120f), new Vector2(260f, 110f), 0.55f);
         Image("CoinIcon", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, UiIcon.Coin);

@@ -10,6 +10,8 @@ public sealed class MotionComponentTests
 {
     private static float PingPong(float t) => 1f - MathF.Abs(t % 2f - 1f);
 
+    private static double PingPong(double t) => 1d - Math.Abs(t % 2d - 1d);
+
     /// <summary>A course section built from the real template, in front of the plane, as the streamer lays one.</summary>
     private static GameObject Section(GameSceneFixture f, string name, float ahead = 60f)
     {
@@ -20,27 +22,29 @@ public sealed class MotionComponentTests
     }
 
     [Fact]
-    public void The_slalom_tower_sweeps_across_the_three_lanes_once_there_and_back_every_five_seconds()
+    public void The_slalom_tower_slides_up_and_down_its_lane_once_there_and_back_every_eight_seconds()
     {
         using var f = new GameSceneFixture();
         GameObject chunk = Section(f, "ChunkSlalom");
-        LoopMovement sweep = Assert.Single(chunk.GetComponentsInChildren<LoopMovement>());
-        Transform tower = sweep.Transform;
+        LoopMovement slide = Assert.Single(chunk.GetComponentsInChildren<LoopMovement>());
+        Transform tower = slide.Transform;
         Assert.Equal("Tower", tower.GameObject.Name);
-        Assert.Equal(new Vector3(3f, 0f, 18f), sweep.startPosition);
-        Assert.Equal(new Vector3(-3f, 0f, 18f), sweep.endPosition);
+        Assert.Equal(new Vector3(0f, 0f, 13f), slide.startPosition);
+        Assert.Equal(new Vector3(0f, 0f, 22f), slide.endPosition);
 
-        float widest = 0f;
-        for (int i = 0; i < 330; i++)
+        float nearest = float.MaxValue, farthest = float.MinValue;
+        for (int i = 0; i < 500; i++)
         {
             f.RunFrame();
-            float expected = 3f - 6f * PingPong(Time.GameTime * 0.4f);
-            Assert.Equal(expected, tower.LocalPosition.X, 3);
+            double expected = 13d + 9d * PingPong(Time.GameTimeAsDouble * 0.25d);
+            Assert.Equal(expected, tower.LocalPosition.Z, 1e-3);
+            Assert.Equal(0f, tower.LocalPosition.X);
             Assert.Equal(0f, tower.LocalPosition.Y);
-            Assert.Equal(18f, tower.LocalPosition.Z);
-            widest = MathF.Max(widest, MathF.Abs(tower.LocalPosition.X));
+            nearest = MathF.Min(nearest, tower.LocalPosition.Z);
+            farthest = MathF.Max(farthest, tower.LocalPosition.Z);
         }
-        Assert.InRange(widest, 2.95f, 3f);
+        Assert.InRange(nearest, 13f, 13.1f);
+        Assert.InRange(farthest, 21.9f, 22f);
     }
 
     [Theory]

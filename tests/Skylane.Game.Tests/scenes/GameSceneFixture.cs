@@ -168,12 +168,15 @@ internal sealed class GameSceneFixture : IDisposable
         Assert.IsType<GameStateGame>(Manager.state);
     }
 
-    /// <summary>Remove every course obstacle on show, so a test can fly without crashing.</summary>
+    /// <summary>
+    /// Remove every course obstacle on show, so a test can fly without crashing, and the coins and power-up
+    /// pickups, so the run's coins and speed are only what the test gives it.
+    /// </summary>
     public void ClearObstacles()
     {
         foreach (Collider c in Host.Scene!.FindAll<Collider>(true))
         {
-            if (c.CompareTag("Obstacle") && c.GameObject.ActiveSelf)
+            if ((c.CompareTag("Obstacle") || c.CompareTag("Coin") || c.CompareTag("PowerUp")) && c.GameObject.ActiveSelf)
             {
                 c.GameObject.SetActive(false);
             }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Skylane.Engine;
+using Skylane.Game.Collectibles;
+using Skylane.Game.Content;
+using static Skylane.Game.Scenes.UiKit;
+
+namespace Skylane.Game.Scenes;
+
+/// <summary>The running power-ups' bars, under the in-game score: an icon in its kind's colour and a draining bar.</summary>
+internal static class PowerUpBars
+{
+    private static readonly Vector2 BarSize = new(440f, 88f);
+
+    /// <summary>Lay the bars out on the in-game canvas and give them to the power-up manager.</summary>
+    public static PowerUpUI Build(Transform canvas, PowerUpManager? manager)
+    {
+        GameObject holder = Stretch("PowerUpBars", canvas);
+        PowerUpUI ui = holder.AddComponent<PowerUpUI>();
+        // Just below the score card (top 120, 130 tall), one bar under the other.
+        ui.firstSlot = new Vector2(0f, -262f);
+        ui.slotSpacing = BarSize.Y + 14f;
+        (ui.magnetPowerUp, ui.magnetPowerUpSlider) = Bar(holder.Transform, "MagnetPowerUp", UiIcon.Magnet, CollectibleModels.MagnetColor, ui.firstSlot);
+        (ui.speedPowerUp, ui.speedPowerUpSlider) = Bar(holder.Transform, "SpeedPowerUp", UiIcon.Lightning, CollectibleModels.SpeedColor, ui.firstSlot);
+        (ui.timesScorePowerUp, ui.timesScorePowerUpSlider) = Bar(holder.Transform, "TimesScorePowerUp", UiIcon.X2, CollectibleModels.MultiplierColor, ui.firstSlot);
+        if (manager is not null)
+        {
+            manager.powerUpUI = ui;
+        }
+        return ui;
+    }
+
+    private static (GameObject Icon, Image Fill) Bar(Transform parent, string name, UiIcon glyph, Color color, Vector2 slot)
+    {
+        GameObject group = Node(name, parent, Top, slot, BarSize);
+        Card(name + "Card", group.Transform, Center, Vector2.Zero, BarSize, 0.6f);
+
+        Vector2 left = new(0f, 0.5f);
+        Image badge = Image(name + "Badge", group.Transform, left, new Vector2(50f, 0f), new Vector2(76f), color, UiIcon.None, 38f);
+        badge.outlineWidth = 4f;
+        badge.outlineColor = new Color(1f, 1f, 1f, 0.55f);
+        Image(name + "Glyph", badge.Transform, Center, Vector2.Zero, new Vector2(50f), Palette.UiText, glyph);
+
+        var trackCentre = new Vector2(258f, 0f);
+        var trackSize = new Vector2(310f, 30f);
+        Image(name + "Track", group.Transform, left, trackCentre, trackSize, new Color(0f, 0f, 0f, 0.35f), UiIcon.None, 15f);
+        Image fill = Image(name + "Fill", group.Transform, left, trackCentre, trackSize, color, UiIcon.None, 15f);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = FillOrigin.Left;
+        fill.fillAmount = 1f;
+
+        group.SetActive(false);
+        return (group, fill);
+    }
+}
