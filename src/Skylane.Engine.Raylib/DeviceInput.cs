@@ -16,6 +16,7 @@ internal sealed class DeviceInput
     private static readonly int[] MapIndex = BuildMapIndex();
     private readonly bool[] _keyDown = new bool[KeyMap.Length];
     private readonly bool[] _pressedInPoll = new bool[KeyMap.Length];
+    private readonly GamepadReader _gamepad = new();
     private bool _fullScreenToggle;
     private readonly int[] _touchIds = new int[Touchscreen.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[Touchscreen.MaxTouches];
@@ -114,6 +115,7 @@ internal sealed class DeviceInput
         {
             PollTouches(input, height);
         }
+        _gamepad.Poll(input);
     }
 
     private void PollTouches(InputSystem input, int height)

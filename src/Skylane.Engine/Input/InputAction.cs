@@ -245,6 +245,14 @@ public sealed class InputAction
                     }
                     position = e.Position;
                     break;
+                case InputControlKind.GamepadButton:
+                    // A stick direction changes only when the stick crosses its thresholds: read it as the pad has it now.
+                    if (e.Kind is not (InputEventKind.GamepadButton or InputEventKind.GamepadAxis))
+                    {
+                        continue;
+                    }
+                    pressed = system.Gamepad[c.Button].IsPressed;
+                    break;
                 default:
                     if (e.Kind != InputEventKind.Touch || e.TouchSlot < 0
                         || (c.TouchSlot != InputControlRef.AnyTouch && c.TouchSlot != e.TouchSlot))

@@ -69,7 +69,7 @@ internal static class InputActionJson
             string path = GetString(d, "devicePath", $"{at}: a device", required: true);
             if (!InputControlPath.TryParseDevice(path, out _))
             {
-                throw new InputActionDefinitionException($"{at}: unknown device \"{path}\" (<Keyboard>, <Mouse> or <Touchscreen>)");
+                throw new InputActionDefinitionException($"{at}: unknown device \"{path}\" (<Keyboard>, <Mouse>, <Touchscreen> or <Gamepad>)");
             }
             if (GetBool(d, "isOR", at))
             {

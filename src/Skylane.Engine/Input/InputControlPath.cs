@@ -5,6 +5,7 @@ internal enum InputDeviceKind
     Keyboard,
     Mouse,
     Touchscreen,
+    Gamepad,
 }
 
 internal enum InputControlKind
@@ -16,6 +17,7 @@ internal enum InputControlKind
     TouchPress,
     TouchPosition,
     TouchTap,
+    GamepadButton,
 }
 
 /// <summary>A control path resolved to the device state it reads.</summary>
@@ -24,13 +26,14 @@ internal sealed class InputControlRef
     /// <summary>Any finger, one state per touch slot.</summary>
     public const int AnyTouch = -1;
 
-    public InputControlRef(InputDeviceKind device, InputControlKind kind, Key key, int touchSlot, string[] paths)
+    public InputControlRef(InputDeviceKind device, InputControlKind kind, Key key, int touchSlot, string[] paths, GamepadButton button = default)
     {
         Device = device;
         Kind = kind;
         Key = key;
         TouchSlot = touchSlot;
         Paths = paths;
+        Button = button;
     }
 
     public InputDeviceKind Device { get; }
@@ -38,6 +41,9 @@ internal sealed class InputControlRef
     public InputControlKind Kind { get; }
 
     public Key Key { get; }
+
+    /// <summary>Gamepad controls: the button read (a stick direction is one too).</summary>
+    public GamepadButton Button { get; }
 
     /// <summary>Touch controls: the slot read, or <see cref="AnyTouch"/>.</summary>
     public int TouchSlot { get; }
@@ -58,7 +64,8 @@ internal sealed class InputControlRef
 /// "rightArrow", "upArrow", "downArrow", "leftShift", "rightShift", "leftCtrl", "rightCtrl", "f11";
 /// "&lt;Mouse&gt;/leftButton", "rightButton", "position";
 /// "&lt;Touchscreen&gt;/F/press", "F/position", "F/tap" where F is "primaryTouch", "touch0".."touch9" or "touch*"
-/// (any finger), and "&lt;Touchscreen&gt;/press", "position", "tap" for the primary finger.
+/// (any finger), and "&lt;Touchscreen&gt;/press", "position", "tap" for the primary finger;
+/// the gamepad's buttons (see <see cref="GamepadControlPath"/>).
 /// Names are case-insensitive.
 /// </summary>
 internal static class InputControlPath
@@ -70,7 +77,7 @@ internal static class InputControlPath
         control = null;
         if (!TrySplitDevice(path, out InputDeviceKind device, out string rest) || rest.Length == 0)
         {
-            error = "a control path looks like \"<Keyboard>/d\", \"<Mouse>/leftButton\" or \"<Touchscreen>/touch*/press\"";
+            error = "a control path looks like \"<Keyboard>/d\", \"<Mouse>/leftButton\", \"<Touchscreen>/touch*/press\" or \"<Gamepad>/buttonSouth\"";
             return false;
         }
         switch (device)
@@ -100,6 +107,8 @@ internal static class InputControlPath
                 control = new InputControlRef(device, mouseKind.Value, Key.None, 0, [path]);
                 error = "";
                 return true;
+            case InputDeviceKind.Gamepad:
+                return GamepadControlPath.TryParse(path, rest, out control, out error);
             default:
                 return TryParseTouch(path, rest, out control, out error);
         }
@@ -160,7 +169,7 @@ internal static class InputControlPath
         return true;
     }
 
-    /// <summary>A device path alone: "&lt;Keyboard&gt;", "&lt;Mouse&gt;" or "&lt;Touchscreen&gt;".</summary>
+    /// <summary>A device path alone: "&lt;Keyboard&gt;", "&lt;Mouse&gt;", "&lt;Touchscreen&gt;" or "&lt;Gamepad&gt;".</summary>
     public static bool TryParseDevice(string devicePath, out InputDeviceKind device) =>
         TrySplitDevice(devicePath, out device, out string rest) && rest.Length == 0;
 
@@ -172,6 +181,7 @@ internal static class InputControlPath
         Keyboard => InputDeviceKind.Keyboard,
         Mouse => InputDeviceKind.Mouse,
         Touchscreen => InputDeviceKind.Touchscreen,
+        Gamepad => InputDeviceKind.Gamepad,
         _ => null,
     };
 
@@ -200,6 +210,10 @@ internal static class InputControlPath
         else if (layout.Equals("Touchscreen", StringComparison.OrdinalIgnoreCase))
         {
             device = InputDeviceKind.Touchscreen;
+        }
+        else if (layout.Equals("Gamepad", StringComparison.OrdinalIgnoreCase))
+        {
+            device = InputDeviceKind.Gamepad;
         }
         else
         {

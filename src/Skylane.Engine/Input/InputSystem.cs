@@ -14,7 +14,7 @@ public enum TouchPhase
 /// queue events (<see cref="QueueKey"/>, <see cref="QueueMouseMove"/>, ...); the frame's input stage applies
 /// them to the devices in order and lets listeners (input actions, the UI pointer router) react to each.
 /// </summary>
-public sealed class InputSystem
+public sealed partial class InputSystem
 {
     private readonly List<InputEvent> _queue = new(64);
     private readonly List<InputEvent> _applying = new(64);
@@ -116,6 +116,10 @@ public sealed class InputSystem
                     Touchscreen.LastUpdateFrame = frame;
                 }
                 return e with { TouchSlot = slot };
+            case InputEventKind.GamepadButton:
+            case InputEventKind.GamepadAxis:
+                ApplyGamepad(e, frame);
+                break;
         }
         return e;
     }
@@ -194,6 +198,7 @@ public sealed class InputSystem
         Keyboard.EndFrame();
         Mouse.EndFrame();
         Touchscreen.EndFrame();
+        Gamepad.EndFrame();
     }
 }
 
@@ -205,6 +210,8 @@ public enum InputEventKind
     MouseButton,
     Scroll,
     Touch,
+    GamepadButton,
+    GamepadAxis,
 }
 
 /// <summary>

@@ -7,12 +7,15 @@ namespace Skylane.Game.Flight;
 /// Turns the input actions into one-frame flags: tap and the four swipes. The action callbacks run in the
 /// frame's input dispatch, before any Update, and the flags are cleared once all updates of the frame are done,
 /// so every reader sees each flag in exactly one frame. Positions are window pixels, y growing upwards.
+/// A gamepad drives the same flags through a set of its own (<see cref="GamepadInputAction"/>), beside the
+/// keyboard, mouse and touch.
 /// </summary>
 public class InputManager : Behaviour
 {
     public static InputManager? instance;
 
     public AirplaneInputAction airplaneActionScheme = null!;
+    public GamepadInputAction gamepadActionScheme = null!;
     public float sqrSwipeDeadZone = 50f;
     public bool tap;
     public Vector2 touchPosition;
@@ -51,23 +54,39 @@ public class InputManager : Behaviour
         gamePlay.Right.Performed += OnRight;
         gamePlay.Left.Performed += OnLeft;
         gamePlay.Up.Performed += OnUp;
+        gamepadActionScheme = new GamepadInputAction();
+        gamepadActionScheme.Right.Performed += OnRight;
+        gamepadActionScheme.Left.Performed += OnLeft;
+        gamepadActionScheme.Up.Performed += OnUp;
     }
 
     protected override void OnEnable()
     {
         airplaneActionScheme.Enable();
+        gamepadActionScheme.Enable();
         GameLoop.FrameEnded += _resetInputs;
     }
 
     protected override void OnDisable()
     {
         airplaneActionScheme.Disable();
+        gamepadActionScheme.Disable();
         GameLoop.FrameEnded -= _resetInputs;
         // Without the end-of-frame clearing a flag set this frame would survive until the manager comes back.
         ResetInputs();
     }
 
-    protected override void OnDestroy() => airplaneActionScheme.Dispose();
+    protected override void OnDestroy()
+    {
+        airplaneActionScheme.Dispose();
+        gamepadActionScheme.Dispose();
+    }
+
+    /// <summary>
+    /// The gamepad's A climbs, and on a screen with a highlighted button it presses that button instead: a screen
+    /// that took this frame's press calls this, so the run it starts or resumes does not also begin with a climb.
+    /// </summary>
+    public void ConsumeSwipeUp() => swipeUp = false;
 
     public void ResetInputs()
     {

@@ -4,8 +4,8 @@ using Skylane.Game.Audio;
 namespace Skylane.Game.Flow;
 
 /// <summary>
-/// The controls help the menu opens over itself. It always opens on the touch help; the keyboard help is a
-/// tab away for players at a desk.
+/// The controls help the menu opens over itself. It always opens on the touch help; the keyboard help and the
+/// gamepad help are a tab away for players at a desk.
 /// </summary>
 public class ControlsPanel : Behaviour
 {
@@ -13,9 +13,13 @@ public class ControlsPanel : Behaviour
     public GameObject? mobilePanel;
     public GameObject? backGround;
 
-    /// <summary>The two tabs' backgrounds, coloured to show which help is up (optional).</summary>
+    /// <summary>The gamepad help (optional).</summary>
+    public GameObject? gamepadPanel;
+
+    /// <summary>The tabs' backgrounds, coloured to show which help is up (optional).</summary>
     public Image? mobileTab;
     public Image? computerTab;
+    public Image? gamepadTab;
     public Color selectedTabColor = Color.White;
     public Color tabColor = new(1f, 1f, 1f, 0.25f);
 
@@ -23,6 +27,7 @@ public class ControlsPanel : Behaviour
     {
         mobilePanel!.SetActive(true);
         computerPanel!.SetActive(false);
+        gamepadPanel?.SetActive(false);
         backGround!.SetActive(true);
         ColourTabs();
     }
@@ -34,32 +39,37 @@ public class ControlsPanel : Behaviour
         GameObject.SetActive(false);
     }
 
-    public void MobileTabBtn() => ShowTab(mobile: true);
+    public void MobileTabBtn() => ShowTab(mobilePanel!);
 
-    public void ComputerTabBtn() => ShowTab(mobile: false);
+    public void ComputerTabBtn() => ShowTab(computerPanel!);
 
-    private void ShowTab(bool mobile)
+    public void GamepadTabBtn() => ShowTab(gamepadPanel!);
+
+    private void ShowTab(GameObject panel)
     {
-        if (mobilePanel!.ActiveSelf == mobile)
+        if (panel.ActiveSelf)
         {
             return;
         }
         AudioManager.instance!.PlayClickButtonSound();
-        mobilePanel.SetActive(mobile);
-        computerPanel!.SetActive(!mobile);
+        mobilePanel!.SetActive(panel == mobilePanel);
+        computerPanel!.SetActive(panel == computerPanel);
+        gamepadPanel?.SetActive(panel == gamepadPanel);
         ColourTabs();
     }
 
     private void ColourTabs()
     {
-        bool mobile = mobilePanel!.ActiveSelf;
-        if (mobileTab is not null)
+        Colour(mobileTab, mobilePanel);
+        Colour(computerTab, computerPanel);
+        Colour(gamepadTab, gamepadPanel);
+    }
+
+    private void Colour(Image? tab, GameObject? panel)
+    {
+        if (tab is not null)
         {
-            mobileTab.color = mobile ? selectedTabColor : tabColor;
-        }
-        if (computerTab is not null)
-        {
-            computerTab.color = mobile ? tabColor : selectedTabColor;
+            tab.color = panel is { ActiveSelf: true } ? selectedTabColor : tabColor;
         }
     }
 }

@@ -82,6 +82,21 @@ public class GameStateDeath : GameState
         Manager.adManager!.ShowRewardedVideoAd();
     }
 
+    /// <summary>
+    /// Esc on the revive offer: the player turns it down and the game-over panel opens at once. Nothing happens
+    /// once the panel is up, while the ad plays, or when a revive has been granted and is about to continue the run.
+    /// </summary>
+    public void SkipRevive()
+    {
+        AdManager ads = Manager.adManager!;
+        if (Manager.state != this || showedGameOverOnce || ads.watchingRewardedAd || (Manager.isRevived && !ads.revivedAdWatched))
+        {
+            return;
+        }
+        AudioManager.instance!.PlayClickButtonSound();
+        GameOver();
+    }
+
     public void Continue()
     {
         AudioManager.instance!.PlayClickButtonSound();

@@ -26,7 +26,7 @@ public class LoadFirst : Behaviour
     public Text? errorTxt;
     public LeaderBoardManager? LeaderBoardManager;
 
-    /// <summary>The form's confirm button. Enter presses it, so Enter is refused whenever the button is (offensive words).</summary>
+    /// <summary>The form's confirm button. Enter presses it (the form's screen keys), so Enter is refused whenever the button is (offensive words).</summary>
     public Button? confirmButton;
 
     protected override void Start()
@@ -45,11 +45,6 @@ public class LoadFirst : Behaviour
         if (inputPanel is null || !inputPanel.ActiveInHierarchy || nameText is null)
         {
             return;
-        }
-        Keyboard? keyboard = InputSystem.Current?.Keyboard;
-        if (keyboard is not null && keyboard[Key.Enter].WasPressedThisFrame)
-        {
-            confirmButton?.Click();
         }
         // The form has one field: it keeps the keyboard (Enter and clicks elsewhere end its edit), so typing
         // always goes into it without clicking it first.

@@ -88,6 +88,8 @@ internal static class AdScreens
         Button skip = Button("AdSkipButton", root, TopRight, new Vector2(-310f, -100f), new Vector2(230f, 100f), "SKIP",
             new Color(1f, 1f, 1f, 0.22f), view.SkipButton, UiIcon.None, 46f);
         view.skipButton = skip.GameObject;
+        // Esc and Enter close the card once it may be closed; they never skip a rewarded one and lose its reward.
+        ScreenKeysKit.Declare(card, close, close).answersDuringAds = true;
 
         // The ad itself: clicking anywhere on it counts as a click.
         GameObject creativeNode = Node("AdCreative", root, Center, new Vector2(0f, 60f), new Vector2(920f, 1220f));

@@ -31,6 +31,8 @@ internal static class CoinPanel
         Button claim = Button("ClaimCoinsButton", p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
             Palette.UiButton, view.ClaimBtn, UiIcon.None, 46f);
         view.claimButton = claim.GameObject;
+        // Over the game-over card while it is up; Esc takes the coins as they are, as Claim does.
+        ScreenKeysKit.Declare(panel.GameObject, claim, claim);
         return panel.GameObject;
     }
 }

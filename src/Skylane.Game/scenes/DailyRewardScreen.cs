@@ -42,7 +42,7 @@ internal static class DailyRewardScreen
         Label("DailyRewardTitle", c, Top, new Vector2(10f, -82f), new Vector2(640f, 116f), "DAILY REWARDS", 74f, Palette.UiText);
         Label("DailyRewardSubtitle", c, Top, new Vector2(0f, -162f), new Vector2(880f, 60f), "A gift every day. The longer you keep coming, the bigger.", 36f,
             Palette.UiText.WithAlpha(0.85f), bold: false).bestFit = true;
-        Button(nameof(GameStateInit.CloseDailyRewardButton), c, TopRight, new Vector2(-78f, -78f), new Vector2(112f, 112f), "",
+        Button close = Button(nameof(GameStateInit.CloseDailyRewardButton), c, TopRight, new Vector2(-78f, -78f), new Vector2(112f, 112f), "",
             Palette.UiButtonAlt, menu.CloseDailyRewardButton, UiIcon.Close);
 
         GameObject items = Node("DailyRewardItems", c, Top, new Vector2(0f, -462f), new Vector2(920f, 530f));
@@ -66,6 +66,7 @@ internal static class DailyRewardScreen
             new Vector2(620f, 160f), "CLAIM", Palette.UiButton, view.ClaimBtn, UiIcon.Gift, 76f);
         view.freeCoinsBtn = Button("FreeCoinsButton", c, Bottom, new Vector2(0f, 90f), new Vector2(620f, 116f), "FREE COINS", Palette.UiButtonAlt,
             view.FreeCoinsBtn, UiIcon.Play, 56f);
+        ScreenKeysKit.Declare(panel, view.claimBtn, close);
 
         panel.SetActive(false);
         return view;

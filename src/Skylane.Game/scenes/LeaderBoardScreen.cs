@@ -32,7 +32,8 @@ internal static class LeaderBoardScreen
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;
 
-        Button("BackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
+        Button back = Button("BackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
+        ScreenKeysKit.Declare(canvas.GameObject, back: back);
         Text title = Label("Title", root, Top, new Vector2(0f, -120f), new Vector2(720f, 150f), "LEADERBOARD", 92f, Palette.UiText);
         title.outlineWidth = 5f;
         title.wordWrap = false;

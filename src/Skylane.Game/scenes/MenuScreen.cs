@@ -48,6 +48,7 @@ internal static class MenuScreen
         Button play = Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 480f), new Vector2(640f, 210f), "PLAY",
             Palette.UiButton, menu.Play, UiIcon.Play, 96f);
         play.GameObject.AddComponent<Pulse>().amplitude = 0.025f;
+        ScreenKeysKit.Declare(canvas.GameObject, play);
 
         // The bar rests with its centre 125 units above the bottom edge and slides to 350 below it.
         Image bar = Card("BottomBar", root, Bottom, new Vector2(0f, GameStateInit.BottomBarShownY), new Vector2(1040f, 230f), 0.8f);
@@ -63,7 +64,7 @@ internal static class MenuScreen
         menu.controlsPanel = BuildControls(root);
     }
 
-    /// <summary>The controls help: the touch gestures, and on a second tab the keys.</summary>
+    /// <summary>The controls help: the touch gestures, and on the other tabs the keys and the gamepad.</summary>
     private static GameObject BuildControls(Transform parent)
     {
         GameObject panel = Stretch("ControlsPanel", parent);
@@ -74,13 +75,16 @@ internal static class MenuScreen
         Image card = Card("ControlsCard", panel.Transform, Center, new Vector2(0f, -30f), new Vector2(940f, 1180f), 1f);
         Transform c = card.Transform;
         Label("ControlsTitle", c, Top, new Vector2(0f, -105f), new Vector2(760f, 120f), "HOW TO FLY", 92f, Palette.UiText);
-        Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
+        Button close = Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
             Palette.UiButtonAlt, controls.CloseBtn, UiIcon.Close);
 
-        Button touch = Button("TouchTab", c, Top, new Vector2(-200f, -250f), new Vector2(360f, 110f), "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 50f);
-        Button keys = Button("KeysTab", c, Top, new Vector2(200f, -250f), new Vector2(360f, 110f), "KEYBOARD", Color.White, controls.ComputerTabBtn, UiIcon.None, 50f);
+        var tabSize = new Vector2(270f, 110f);
+        Button touch = Button("TouchTab", c, Top, new Vector2(-290f, -250f), tabSize, "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 46f);
+        Button keys = Button("KeysTab", c, Top, new Vector2(0f, -250f), tabSize, "KEYBOARD", Color.White, controls.ComputerTabBtn, UiIcon.None, 46f);
+        Button pad = Button("GamepadTab", c, Top, new Vector2(290f, -250f), tabSize, "GAMEPAD", Color.White, controls.GamepadTabBtn, UiIcon.None, 46f);
         controls.mobileTab = (Image)touch.targetGraphic!;
         controls.computerTab = (Image)keys.targetGraphic!;
+        controls.gamepadTab = (Image)pad.targetGraphic!;
         controls.selectedTabColor = Palette.UiButton;
         controls.tabColor = Palette.UiText.WithAlpha(0.16f);
 
@@ -91,16 +95,43 @@ internal static class MenuScreen
         Label("MouseHint", mobile.Transform, Bottom, new Vector2(0f, 40f), new Vector2(840f, 70f), "With a mouse, drag to swipe.", 40f, Palette.UiGold, bold: false);
         controls.mobilePanel = mobile;
 
+        // Four rows to a tab here: the keys that steer, and the two that work every screen.
         GameObject computer = Node("ComputerControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
-        HelpRow(computer.Transform, 0, UiIcon.ArrowRight, "A / D  or  \u2190 / \u2192", "change lane");
-        HelpRow(computer.Transform, 1, UiIcon.ArrowUp, "W  or  \u2191", "climb over what is low");
-        HelpRow(computer.Transform, 2, UiIcon.Pause, "Pause button", "take a break");
-        Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 40f), new Vector2(840f, 70f), "F11 toggles full screen.", 40f, Palette.UiGold, bold: false);
+        CompactRow(computer.Transform, 0, UiIcon.ArrowRight, "A / D  or  \u2190 / \u2192", "change lane");
+        CompactRow(computer.Transform, 1, UiIcon.ArrowUp, "W  or  \u2191", "climb over what is low");
+        CompactRow(computer.Transform, 2, UiIcon.Pause, "Esc", "pause, close a panel, go back");
+        CompactRow(computer.Transform, 3, UiIcon.Play, "Enter", "press the button ringed in gold");
+        Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 44f), new Vector2(840f, 50f), "F11 toggles full screen.", 38f, Palette.UiGold, bold: false);
         controls.computerPanel = computer;
 
-        Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        GameObject gamepad = Node("GamepadControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        CompactRow(gamepad.Transform, 0, UiIcon.ArrowRight, "Stick or d-pad  \u2190 / \u2192", "change lane");
+        CompactRow(gamepad.Transform, 1, UiIcon.ArrowUp, "Stick \u2191,  d-pad \u2191  or  A", "climb over what is low");
+        CompactRow(gamepad.Transform, 2, UiIcon.Pause, "Start", "pause and resume");
+        CompactRow(gamepad.Transform, 3, UiIcon.Play, "A  /  B", "press the ringed button  /  go back");
+        Label("GamepadHint", gamepad.Transform, Bottom, new Vector2(0f, 44f), new Vector2(840f, 50f), "Keys, mouse and touch keep working beside it.", 38f, Palette.UiGold, bold: false)
+            .bestFit = true;
+        gamepad.SetActive(false);
+        controls.gamepadPanel = gamepad;
+
+        Button gotIt = Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        ScreenKeysKit.Declare(panel, gotIt, close);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A help row a little lower than <see cref="HelpRow"/>, for a tab of four.</summary>
+    private static void CompactRow(Transform parent, int row, UiIcon icon, string gesture, string effect)
+    {
+        GameObject line = Node("HelpRow" + row, parent, Top, new Vector2(0f, -75f - row * 146f), new Vector2(860f, 136f));
+        Image(line.Name + "Back", line.Transform, Center, Vector2.Zero, new Vector2(860f, 136f), Palette.UiText.WithAlpha(0.08f), UiIcon.None, 36f);
+        Image(line.Name + "Icon", line.Transform, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(84f), Palette.UiGold, icon);
+        Text what = Label(line.Name + "Gesture", line.Transform, new Vector2(0f, 0.5f), new Vector2(520f, 24f), new Vector2(640f, 70f), gesture, 50f, Palette.UiText, TextAnchor.MiddleLeft);
+        what.bestFit = true;
+        what.wordWrap = false;
+        Text does = Label(line.Name + "Effect", line.Transform, new Vector2(0f, 0.5f), new Vector2(520f, -34f), new Vector2(640f, 54f), effect, 38f, Palette.UiText.WithAlpha(0.8f), TextAnchor.MiddleLeft, bold: false);
+        does.bestFit = true;
+        does.wordWrap = false;
     }
 
     private static void HelpRow(Transform parent, int row, UiIcon icon, string gesture, string effect)

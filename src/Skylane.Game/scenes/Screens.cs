@@ -26,6 +26,7 @@ internal static class Screens
         Button pause = Button("PauseButton", root, TopRight, new Vector2(-110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, game.Pause, UiIcon.Pause);
         game.pauseButton = pause.GameObject;
         gm.pauseButton = pause.GameObject;
+        ScreenKeysKit.Declare(canvas.GameObject, back: pause, startIsBack: true);
 
         // The pause panel has a canvas of its own above every screen: an application pause while the death
         // screen waits for the revive decision shows it too, and it can be resumed from there.
@@ -34,8 +35,9 @@ internal static class Screens
         Shade("Dim", panel.Transform, Palette.UiShade);
         Image card = Card("PauseCard", panel.Transform, Center, new Vector2(0f, 60f), new Vector2(760f, 760f), 0.95f);
         Label("PausedTitle", card.Transform, Top, new Vector2(0f, -130f), new Vector2(700f, 140f), "PAUSED", 110f, Palette.UiText);
-        Button("ResumeButton", card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, UiIcon.Play, 72f);
+        Button resume = Button("ResumeButton", card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, UiIcon.Play, 72f);
         Button("PauseMenuButton", card.Transform, Center, new Vector2(0f, -210f), new Vector2(560f, 150f), "MENU", Palette.UiButtonAlt, game.ToMenu, UiIcon.ArrowLeft, 64f);
+        ScreenKeysKit.Declare(panel, resume, resume, startIsBack: true);
         panel.SetActive(false);
         game.pausePanel = panel;
     }
@@ -55,9 +57,10 @@ internal static class Screens
         ring.fillOrigin = FillOrigin.Top;
         ring.fillAmount = 1f;
         Image(nameof(GameStateDeath.WatchAd) + "Back", ring.Transform, Center, Vector2.Zero, new Vector2(340f), Palette.UiPanel, UiIcon.None, 170f);
-        Button("WatchAdButton", ring.Transform, Center, Vector2.Zero, new Vector2(300f, 300f), "", Palette.UiButtonAlt, death.WatchAd, UiIcon.Play);
+        Button watchAd = Button("WatchAdButton", ring.Transform, Center, Vector2.Zero, new Vector2(300f, 300f), "", Palette.UiButtonAlt, death.WatchAd, UiIcon.Play);
         Label("ReviveCaption", ring.Transform, Bottom, new Vector2(0f, -70f), new Vector2(600f, 90f), "Revive?", 64f, Palette.UiText);
         death.continueAdImage = ring;
+        ScreenKeysKit.Declare(ring.GameObject, watchAd, death.SkipRevive);
 
         GameObject popUp = Stretch("GameOverPopUp", root);
         Shade("Dim", popUp.Transform, Palette.UiShade);
@@ -67,8 +70,9 @@ internal static class Screens
         death.scoreText = Label("ScoreText", card.Transform, Top, new Vector2(0f, -325f), new Vector2(820f, 130f), "0", 120f, Palette.UiText);
         Image("CoinIcon", card.Transform, Top, new Vector2(-90f, -455f), new Vector2(90f), Palette.UiGold, UiIcon.Coin);
         death.coinText = Label("CoinText", card.Transform, Top, new Vector2(145f, -455f), new Vector2(260f, 100f), "0", 76f, Palette.UiText, TextAnchor.MiddleLeft);
-        Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 290f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
-        Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 110f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
+        Button retry = Button("RetryButton", card.Transform, Bottom, new Vector2(0f, 290f), new Vector2(620f, 180f), "RETRY", Palette.UiButton, death.Retry, UiIcon.Play, 80f);
+        Button menu = Button("MenuButton", card.Transform, Bottom, new Vector2(0f, 110f), new Vector2(620f, 140f), "MENU", Palette.UiButtonAlt, death.ToMenu, UiIcon.ArrowLeft, 64f);
+        ScreenKeysKit.Declare(popUp, retry, menu);
         death.multiplyCoinsByTwo = CoinPanel.Build(popUp.Transform);
         popUp.SetActive(false);
         death.gameOverPopUp = popUp;

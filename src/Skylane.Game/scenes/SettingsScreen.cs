@@ -27,7 +27,8 @@ internal static class SettingsScreen
         Transform c = card.Transform;
 
         Label("SettingsTitle", c, Top, new Vector2(0f, -115f), new Vector2(700f, 140f), "SETTINGS", 104f, Palette.UiText);
-        Button("CloseButton", c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, UiIcon.Close);
+        Button close = Button("CloseButton", c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, UiIcon.Close);
+        ScreenKeysKit.Declare(canvas.GameObject, back: close);
 
         // Volumes: the round button beside each slider shows the sound's state and mutes or unmutes it.
         VolumeRow(c, "Music", -300f, settings.ToggleMusicBtn, UiIcon.MusicOn, UiIcon.MusicOff,

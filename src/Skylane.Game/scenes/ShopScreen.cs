@@ -21,7 +21,7 @@ internal static class ShopScreen
         Transform root = canvas.Transform;
         shop.shopCanvas = canvas.GameObject;
 
-        Button("ShopBackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, shop.BackButton, UiIcon.ArrowLeft);
+        Button back = Button("ShopBackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, shop.BackButton, UiIcon.ArrowLeft);
         Label("ShopTitle", root, Top, new Vector2(-20f, -120f), new Vector2(420f, 120f), "HANGAR", 78f, Palette.UiText).outlineWidth = 5f;
         Image coins = Card("ShopCoinsCard", root, TopRight, new Vector2(-175f, -120f), new Vector2(300f, 110f));
         Image("ShopCoinsIcon", coins.Transform, MiddleLeft, new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, UiIcon.Coin);
@@ -66,6 +66,8 @@ internal static class ShopScreen
             Palette.UiText, bold: false);
         watchAd.GameObject.SetActive(false);
         shop.watchAdButton = watchAd.GameObject;
+        // Enter rents the browsed plane where the watch-ad button stands over the action button, and selects or buys it elsewhere.
+        ScreenKeysKit.Declare(canvas.GameObject, [watchAd, buy], back);
 
         // Framed for portrait: the plane sits between its name and the buttons. Seen from behind along its own lane,
         // which is clear ahead up to the first obstacles far off, so nothing stands between the camera and the plane.

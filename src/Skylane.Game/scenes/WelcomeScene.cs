@@ -66,6 +66,8 @@ public static class WelcomeScene
         LoadFirst nameForm = logic.AddComponent<LoadFirst>();
         Button confirm = Button("ConfirmButton", card, Bottom, new Vector2(0f, 130f), new Vector2(620f, 170f), "LET'S FLY",
             Palette.UiButton, nameForm.SaveName, UiIcon.Play, 72f);
+        // Enter confirms the name it follows at once: the form is up long before anyone has typed one.
+        ScreenKeysKit.Declare(panel.GameObject, confirm).armSeconds = 0f;
 
         // The loading image: a gold arc turning on a card, the caption under it.
         Color cardColor = Palette.UiPanel.WithAlpha(1f);

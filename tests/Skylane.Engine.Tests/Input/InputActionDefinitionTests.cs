@@ -136,7 +136,7 @@ public sealed class InputActionDefinitionTests
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Keyboard>/d", "action": "Rigth" } ] } ] }""", "binding \"<Keyboard>/d\": the map has no action 'Rigth'")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Keyboard>/d" } ] } ] }""", "\"action\" is missing")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Keyboard>/dd", "action": "A" } ] } ] }""", "action 'A': the keyboard has no key \"dd\"")]
-    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Gamepad>/buttonSouth", "action": "A" } ] } ] }""", "a control path looks like")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Joystick>/trigger", "action": "A" } ] } ] }""", "a control path looks like")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Mouse>/middleButton", "action": "A" } ] } ] }""", "the mouse has no control \"middleButton\"")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Touchscreen>/touch10/press", "action": "A" } ] } ] }""", "no finger \"touch10\"")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Touchscreen>/touch*/delta", "action": "A" } ] } ] }""", "no control \"delta\"")]

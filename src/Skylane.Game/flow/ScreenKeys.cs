@@ -1,0 +1,197 @@
+using Skylane.Engine;
+using Skylane.Game.Flight;
+
+namespace Skylane.Game.Flow;
+
+/// <summary>
+/// What the keys do on one screen or panel, declared on it where it is built. Esc (or the gamepad's B) is its
+/// back action: the back button is clicked, or <see cref="onBack"/> runs for a screen whose way back has no
+/// button. Enter (or the gamepad's A) clicks its default button, which wears its focus mark while a press would
+/// reach it. The gamepad's Start is the back action where <see cref="startIsBack"/> says so: in a run, whose
+/// back is the pause button, and on the pause panel, whose back is resume.
+/// <para>
+/// Of the screens up only the topmost answers: the one on the canvas with the highest sort order, and of those
+/// the one shown last, so a panel answers over the screen it opened on. A screen answers no press until it has
+/// been up for <see cref="armSeconds"/> (a key or button still being mashed as it appears does nothing there), and
+/// none while a rewarded ad plays over it. Keys go through the buttons' own clicks: a button that is hidden or not
+/// interactable is not pressed.
+/// </para>
+/// </summary>
+[ExecutionOrder(-200)]
+public class ScreenKeys : Behaviour
+{
+    /// <summary>
+    /// The default button, or several in order of preference: the first one shown is the default (a button laid
+    /// over another in its place, shown instead of it, comes first).
+    /// </summary>
+    public Button[] defaultButtons = [];
+
+    /// <summary>Each default button's focus mark, shown while Enter would press that button (an entry may be null).</summary>
+    public GameObject?[] focusMarks = [];
+
+    public Button? backButton;
+
+    /// <summary>The back action of a screen whose way back has no button; when it has listeners, <see cref="backButton"/> is not used.</summary>
+    public readonly UiEvent onBack = new();
+
+    public bool startIsBack;
+
+    /// <summary>Seconds of real time the screen must have been up before it answers a press.</summary>
+    public float armSeconds = 0.25f;
+
+    /// <summary>Answers while a rewarded ad plays (the ad's own card).</summary>
+    public bool answersDuringAds;
+
+    private static readonly List<ScreenKeys> Shown = new(16);
+    private static long _shownCount;
+
+    // The frame whose press a screen has taken: a panel closed by it uncovers another screen in the same frame,
+    // and that one must not take the same press again.
+    private static int _answeredFrame = -1;
+
+    private long _shownOrder;
+    private int _sortOrder;
+    private double _shownAt;
+
+    static ScreenKeys()
+    {
+        EngineState.RegisterReset(ResetStatics);
+    }
+
+    /// <summary>The screen whose keys count now, or null.</summary>
+    public static ScreenKeys? Current
+    {
+        get
+        {
+            ScreenKeys? best = null;
+            for (int i = 0; i < Shown.Count; i++)
+            {
+                ScreenKeys s = Shown[i];
+                if (best is null || s._sortOrder > best._sortOrder || (s._sortOrder == best._sortOrder && s._shownOrder > best._shownOrder))
+                {
+                    best = s;
+                }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>This screen would answer a key now.</summary>
+    public bool Answers => Current == this && !HeldByAd;
+
+    /// <summary>The default button now: the first of <see cref="defaultButtons"/> that is shown, or null.</summary>
+    public Button? DefaultButton
+    {
+        get
+        {
+            Button[] buttons = defaultButtons;
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                if (buttons[i] is { IsDestroyed: false } b && b.GameObject.ActiveInHierarchy)
+                {
+                    return b;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Enter would press the default button now (its focus mark shows).</summary>
+    public bool DefaultAnswers => Answers && DefaultButton is { IsInteractable: true };
+
+    private bool HeldByAd => !answersDuringAds && GameManager.instance?.adManager is { watchingRewardedAd: true };
+
+    protected override void OnEnable()
+    {
+        Shown.Add(this);
+        _shownOrder = ++_shownCount;
+        _shownAt = Time.UnscaledTimeAsDouble;
+        _sortOrder = RootSortOrder();
+    }
+
+    protected override void OnDisable()
+    {
+        Shown.Remove(this);
+        ShowFocus(null);
+    }
+
+    protected override void Update()
+    {
+        bool answers = Answers;
+        Button? defaultButton = DefaultButton;
+        ShowFocus(answers && defaultButton is { IsInteractable: true } ? defaultButton : null);
+        InputSystem? input = InputSystem.Current;
+        if (!answers || input is null || _answeredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
+        {
+            return;
+        }
+        Keyboard keys = input.Keyboard;
+        Gamepad pad = input.Gamepad;
+        // Several of a frame's presses meaning the same (Esc and B, Enter and A) are one press.
+        if (keys[Key.Escape].WasPressedThisFrame || pad[GamepadButton.ButtonEast].WasPressedThisFrame
+            || (startIsBack && pad[GamepadButton.Start].WasPressedThisFrame))
+        {
+            _answeredFrame = Time.FrameCount;
+            Back();
+            return;
+        }
+        bool south = pad[GamepadButton.ButtonSouth].WasPressedThisFrame;
+        if (!south && !keys[Key.Enter].WasPressedThisFrame)
+        {
+            return;
+        }
+        _answeredFrame = Time.FrameCount;
+        if (defaultButton is not null && defaultButton.Click() && south)
+        {
+            // A is also the climb: the press went to the button, so the run it starts or resumes does not climb.
+            if (InputManager.instance is { IsDestroyed: false } flags)
+            {
+                flags.ConsumeSwipeUp();
+            }
+        }
+    }
+
+    private void ShowFocus(Button? focused)
+    {
+        GameObject?[] marks = focusMarks;
+        for (int i = 0; i < marks.Length && i < defaultButtons.Length; i++)
+        {
+            bool show = ReferenceEquals(defaultButtons[i], focused);
+            if (marks[i] is { } mark && mark.ActiveSelf != show)
+            {
+                mark.SetActive(show);
+            }
+        }
+    }
+
+    private void Back()
+    {
+        if (onBack.ListenerCount > 0)
+        {
+            onBack.Invoke();
+        }
+        else
+        {
+            backButton?.Click();
+        }
+    }
+
+    private int RootSortOrder()
+    {
+        Canvas? root = null;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                root = canvas;
+            }
+        }
+        return root?.sortOrder ?? int.MinValue;
+    }
+
+    private static void ResetStatics()
+    {
+        Shown.Clear();
+        _answeredFrame = -1;
+    }
+}
