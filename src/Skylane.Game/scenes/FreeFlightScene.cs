@@ -27,7 +27,7 @@ public static class FreeFlightScene
 
     public static void Build(Scene scene)
     {
-        SetUpSky();
+        Sky.OverCountry(60f, 180f);
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Mathf.Euler(50f, -30f, 0f);
         Light light = sun.AddComponent<Light>();
@@ -65,20 +65,6 @@ public static class FreeFlightScene
         director.orbit = orbit;
         director.ground = under;
         director.scenery = wrap;
-    }
-
-    private static void SetUpSky()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = Palette.SkyTop;
-        RenderSettings.SkyHorizonColor = Palette.SkyHorizon;
-        RenderSettings.SkyBottomColor = Palette.SkyHorizon;
-        RenderSettings.AmbientSkyColor = Palette.Ambient;
-        RenderSettings.AmbientGroundColor = Palette.GrassDark * 0.6f;
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = Palette.Fog;
-        RenderSettings.FogStart = 60f;
-        RenderSettings.FogEnd = 180f;
     }
 
     private static GameObject PlaneModel(string name, Vector3 position, Color body)

@@ -34,7 +34,7 @@ public static class GameScene
 
     public static void Build(Scene scene, GameSettings settings)
     {
-        SetUpSky();
+        Sky.OverCountry();
         SoundBank sounds = SoundBank.Shared;
 
         var saveObject = new GameObject("SaveManager");
@@ -168,20 +168,6 @@ public static class GameScene
         LeaderBoardScreen.Build(leaderBoardState);
         ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
         Notices.Build();
-    }
-
-    private static void SetUpSky()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = Palette.SkyTop;
-        RenderSettings.SkyHorizonColor = Palette.SkyHorizon;
-        RenderSettings.SkyBottomColor = Palette.SkyHorizon;
-        RenderSettings.AmbientSkyColor = Palette.Ambient;
-        RenderSettings.AmbientGroundColor = Palette.GrassDark * 0.6f;
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = Palette.Fog;
-        RenderSettings.FogStart = 70f;
-        RenderSettings.FogEnd = 190f;
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

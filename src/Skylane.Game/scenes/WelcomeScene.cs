@@ -35,7 +35,8 @@ public static class WelcomeScene
 
     public static void Build(Scene scene, GameSettings settings)
     {
-        SetUpSky();
+        // No ground here: the clouds' undersides take the sky's light, not the grass's.
+        Sky.SetUp(Palette.SkyHorizon * 0.75f, 60f, 180f);
         new GameObject("SaveManager").AddComponent<SaveManager>();
         LeaderBoardManager board = new GameObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         board.Configure(settings.Leaderboard);
@@ -130,21 +131,6 @@ public static class WelcomeScene
             TextAnchor.MiddleLeft, bold: false);
         placeholder.shadowOffset = Vector2.Zero;
         return field;
-    }
-
-    private static void SetUpSky()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = Palette.SkyTop;
-        RenderSettings.SkyHorizonColor = Palette.SkyHorizon;
-        RenderSettings.SkyBottomColor = Palette.SkyHorizon;
-        RenderSettings.AmbientSkyColor = Palette.Ambient;
-        // No ground here: the clouds' undersides take the sky's light, not the grass's.
-        RenderSettings.AmbientGroundColor = Palette.SkyHorizon * 0.75f;
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = Palette.Fog;
-        RenderSettings.FogStart = 60f;
-        RenderSettings.FogEnd = 180f;
     }
 
     // The plane in the sky between the title and the form, with a few clouds drifting behind it.
