@@ -58,6 +58,7 @@ public class GameStateShop : GameState
     /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
     private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
     private float _nextAdCheck;
+    private int _rentedByAd = -1;
     private float _angle;
     private long _shownSeconds = -1;
 
@@ -207,12 +208,21 @@ public class GameStateShop : GameState
             return;
         }
         Manager.AllGameStates = AllGameStates.UnlockSkin;
+        _rentedByAd = index;
         ads.ShowRewardedVideoAd();
     }
 
     /// <summary>Unlock and select the browsed plane: bought with coins, or rented for 24 hours by a rewarded ad.</summary>
     public virtual void UnlockSkin(bool byWatchingAd)
     {
+        if (byWatchingAd && _rentedByAd >= 0 && _rentedByAd != index)
+        {
+            // Browsed on before the ad came up: the ad rents the plane it was started for, which comes back on show.
+            HideBrowsed();
+            index = _rentedByAd;
+            ShowBrowsed();
+            IfUnlocked();
+        }
         CharacterController c = Browsed;
         SaveManager saves = SaveManager.Instance;
         saves.save!.UnlockedCharacters![c.UnlockedKey] = 1;
@@ -252,7 +262,7 @@ public class GameStateShop : GameState
         else
         {
             buyGroup!.SetActive(false);
-            watchAdButton!.SetActive(true);
+            watchAdButton!.SetActive(Manager.adManager!.HasRewardedNetwork);
             CheckAd();
         }
     }
