@@ -233,7 +233,8 @@ public sealed partial class AutoPilot
             if (shop.index != _rentTarget)
             {
                 ClickButtonIn(shop.shopCanvas, "ShopRightButton");
-                _rentAt = now + 0.8f;
+                // A glance at each plane on the way, a longer look at the one to rent.
+                _rentAt = now + ((shop.index + 1) % shop.charactersLength == _rentTarget ? OfferLookSeconds : 0.8f);
                 return true;
             }
             if (shop.watchAdButton is { ActiveInHierarchy: false })

@@ -37,6 +37,9 @@ public class GameStateShop : GameState
     /// <summary>The line under the watch-ad button: what the ad gives, or that none can be shown now.</summary>
     public Text? watchAdHint;
 
+    /// <summary>In place of the watch-ad button in a build without ads: such a plane cannot be had there.</summary>
+    public GameObject? unavailableText;
+
     /// <summary>The shop's camera rig; it follows the browsed plane.</summary>
     public VirtualCamera? shopCamera;
 
@@ -262,7 +265,13 @@ public class GameStateShop : GameState
         else
         {
             buyGroup!.SetActive(false);
-            watchAdButton!.SetActive(Manager.adManager!.HasRewardedNetwork);
+            bool ads = Manager.adManager!.HasRewardedNetwork;
+            watchAdButton!.SetActive(ads);
+            if (!ads)
+            {
+                unavailableText?.SetActive(true);
+                buyButton!.interactable = false;
+            }
             CheckAd();
         }
     }
@@ -299,6 +308,7 @@ public class GameStateShop : GameState
     private void IfUnlocked()
     {
         CharacterController c = Browsed;
+        unavailableText?.SetActive(false);
         if (nameText is not null)
         {
             nameText.text = c.DisplayName;

@@ -514,9 +514,22 @@ internal sealed class PlaneRentalOffer : RewardedOffer
         {
             // A network that has nothing right now: the button is off and says so, and pressing it asks for nothing.
             Assert.Equal(GameStateShop.NoAdHint, shop.watchAdHint!.text);
+            Assert.False(s.F.IsShown("UnavailableText"));
             s.F.Click(button.GameObject.Name);
         }
+        else
+        {
+            // A build without ads: the plane cannot be had here, and the shop says so where the button would be.
+            Assert.True(s.F.IsShown("UnavailableText"));
+            Assert.False(s.F.FindButton("BuyButton")!.interactable);
+            s.F.Click("BuyButton");
+            s.F.Click("ShopRightButton");
+            Assert.False(s.F.IsShown("UnavailableText"));
+            s.F.Click("ShopLeftButton");
+            Assert.True(s.F.IsShown("UnavailableText"));
+        }
         Assert.False(s.F.IsShown("BuyGroup"));
+        Assert.False(s.F.IsShown("SelectText"));
         Assert.Equal(AllGameStates.WaitingForGame, s.Manager.AllGameStates);
         AssertNotRented(s);
     }
