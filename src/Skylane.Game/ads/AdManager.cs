@@ -105,6 +105,25 @@ public class AdManager : Behaviour
     private double _rewardedShowStartedAt;
     private volatile bool _rewardedAdOnScreen;
 
+    /// <summary>
+    /// Some network serves rewarded ads in this build. Without one (a build without ads) no rewarded ad can ever
+    /// come, and a screen leaves its offer out altogether rather than showing one that never works.
+    /// </summary>
+    public bool HasRewardedNetwork
+    {
+        get
+        {
+            for (int i = 0; i < listRewardedAdType.Count; i++)
+            {
+                if (listRewardedAdType[i] != RewardedAdType.BUILTIN)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>A rewarded show is waiting on a network that has put its ad on screen.</summary>
     public bool IsRewardedAdOnScreen => watchingRewardedAd && _rewardedAdOnScreen;
 
@@ -189,6 +208,13 @@ public class AdManager : Behaviour
 
     public void ShowRewardedVideoAd()
     {
+        if (watchingRewardedAd)
+        {
+            // A second press of an offer before its ad has come up (or ended) would queue a second ad whose
+            // outcome lands on whatever screen is current by then.
+            Log.Debug("Rewarded ad: a show is already under way; this request is ignored");
+            return;
+        }
         watchingRewardedAd = true;
         _rewardedAdOnScreen = false;
         _rewardedShowStartedAt = Time.RealtimeSinceStartup;

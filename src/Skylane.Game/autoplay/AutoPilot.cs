@@ -93,7 +93,10 @@ public sealed partial class AutoPilot
                 Fly(gm.playerInput, now);
                 break;
             case GameStateShop shop:
-                ShopVisit(shop, now);
+                if (!RentVisit(shop, now))
+                {
+                    ShopVisit(shop, now);
+                }
                 break;
             case GameStateLeaderBoard board:
                 BoardScreen(board, now);
@@ -105,13 +108,13 @@ public sealed partial class AutoPilot
                     Deaths++;
                     _nextActionAt = now + 1.2f;
                 }
-                if (ReviveAdErrand(death, now))
+                if (ReviveAdErrand(death, now) || DoubleCoinsErrand(death, now))
                 {
                     break;
                 }
                 if (death.showedGameOverOnce && now >= _nextActionAt)
                 {
-                    CoinsCollected += GameStats.instance?.coinCollectedThisSession ?? 0;
+                    CoinsCollected += TakeRunCoins();
                     bool toMenu = ++_deathsSinceMenu % 4 == 0;
                     if (ClickButtonIn(death.gameOverPopUp, toMenu ? "MenuButton" : "RetryButton"))
                     {
@@ -134,8 +137,10 @@ public sealed partial class AutoPilot
     /// it acted this frame. Each errand lives in a file of its own beside this one.
     /// </summary>
     private bool RunMenuErrand(GameStateInit init, float now) => false
+        || FreeCoinsErrand(init, now)
         || DailyErrand(init, now)
         || ShopErrand(init, now)
+        || RentErrand(init, now)
         || BoardErrand(init, now);
 
     private void StartRun(float now)

@@ -37,6 +37,9 @@ public class GameStateShop : GameState
     /// <summary>The line under the watch-ad button: what the ad gives, or that none can be shown now.</summary>
     public Text? watchAdHint;
 
+    /// <summary>In place of the watch-ad button in a build without ads: such a plane cannot be had there.</summary>
+    public GameObject? unavailableText;
+
     /// <summary>The shop's camera rig; it follows the browsed plane.</summary>
     public VirtualCamera? shopCamera;
 
@@ -58,6 +61,7 @@ public class GameStateShop : GameState
     /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
     private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
     private float _nextAdCheck;
+    private int _rentedByAd = -1;
     private float _angle;
     private long _shownSeconds = -1;
 
@@ -207,12 +211,21 @@ public class GameStateShop : GameState
             return;
         }
         Manager.AllGameStates = AllGameStates.UnlockSkin;
+        _rentedByAd = index;
         ads.ShowRewardedVideoAd();
     }
 
     /// <summary>Unlock and select the browsed plane: bought with coins, or rented for 24 hours by a rewarded ad.</summary>
     public virtual void UnlockSkin(bool byWatchingAd)
     {
+        if (byWatchingAd && _rentedByAd >= 0 && _rentedByAd != index)
+        {
+            // Browsed on before the ad came up: the ad rents the plane it was started for, which comes back on show.
+            HideBrowsed();
+            index = _rentedByAd;
+            ShowBrowsed();
+            IfUnlocked();
+        }
         CharacterController c = Browsed;
         SaveManager saves = SaveManager.Instance;
         saves.save!.UnlockedCharacters![c.UnlockedKey] = 1;
@@ -252,7 +265,13 @@ public class GameStateShop : GameState
         else
         {
             buyGroup!.SetActive(false);
-            watchAdButton!.SetActive(true);
+            bool ads = Manager.adManager!.HasRewardedNetwork;
+            watchAdButton!.SetActive(ads);
+            if (!ads)
+            {
+                unavailableText?.SetActive(true);
+                buyButton!.interactable = false;
+            }
             CheckAd();
         }
     }
@@ -289,6 +308,7 @@ public class GameStateShop : GameState
     private void IfUnlocked()
     {
         CharacterController c = Browsed;
+        unavailableText?.SetActive(false);
         if (nameText is not null)
         {
             nameText.text = c.DisplayName;

@@ -59,6 +59,11 @@ internal static class ShopScreen
         shop.buyText = Label("BuyText", buyGroup.Transform, Center, new Vector2(170f, 0f), new Vector2(230f, 150f), "0", 80f, Palette.UiText, TextAnchor.MiddleLeft);
         buyGroup.SetActive(false);
         shop.buyGroup = buyGroup;
+        Text unavailable = Label("UnavailableText", action.Transform, Center, Vector2.Zero, ActionSize, "NOT AVAILABLE", 68f, Palette.UiText);
+        Label("UnavailableHint", unavailable.Transform, Bottom, new Vector2(0f, -55f), new Vector2(800f, 70f), "rented with a video: this version has none",
+            44f, Palette.UiText, bold: false);
+        unavailable.GameObject.SetActive(false);
+        shop.unavailableText = unavailable.GameObject;
 
         // Over the action button, in its place: a time-limited plane is rented, not bought.
         Button watchAd = Button("ShopWatchAdButton", root, Bottom, ActionPosition, ActionSize, "WATCH AD", Palette.UiButtonAlt, shop.WatchAd, UiIcon.Play, 72f);

@@ -248,14 +248,6 @@ internal sealed class FrameClock : IDisposable
     public void Dispose() => GameLoop.FrameEnded -= _onFrame;
 }
 
-/// <summary>Stands in for the shop screen, recording the unlocks the ad policy asks of it.</summary>
-public sealed class RecordingShop : GameStateShop
-{
-    public List<bool> Unlocks { get; } = new();
-
-    public override void UnlockSkin(bool unlocked) => Unlocks.Add(unlocked);
-}
-
 /// <summary>A random source whose next values a test sets; it falls back to 0.5.</summary>
 internal sealed class ScriptedRandom(params double[] values) : Random
 {

@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Tests.Progress;
 using static Skylane.Game.Ads.RewardedAdType;
 
 namespace Skylane.Game.Tests.Ads;
@@ -17,13 +18,7 @@ public sealed class RewardGrantTests
         AdSettings settings = AdScene.Settings(rewarded: [network]);
         settings.MinRewardedCoins = min;
         settings.MaxRewardedCoins = max;
-        return new AdScene(settings, seed, beforeStart: s =>
-        {
-            // The shop screen is another screen's; here it only records what it is asked to do.
-            GameObject manager = s.Scene!.Find("GameManager")!;
-            EngineObject.Destroy(manager.GetComponent<GameStateShop>());
-            manager.AddComponent<RecordingShop>();
-        });
+        return new AdScene(settings, seed);
     }
 
     /// <summary>A button of another screen: it asks for readiness, then shows the ad with its phase set.</summary>
@@ -113,24 +108,41 @@ public sealed class RewardGrantTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_shops_ad_unlocks_the_plane_only_when_rewarded(bool watchedToEnd)
+    public void The_shops_ad_unlocks_the_browsed_plane_only_when_rewarded_once_the_phase_is_back_to_waiting(bool watchedToEnd)
     {
         using AdScene s = MenuWithRewardedAds();
-        var shop = (RecordingShop)s.Manager.GameObject.GetComponent<GameStateShop>()!;
-
-        ShowFor(s, AllGameStates.UnlockSkin);
-        if (watchedToEnd)
+        s.F.Click("ShopButton");
+        GameStateShop shop = s.F.State<GameStateShop>();
+        while (shop.index != ShopKit.Seaplane)
         {
-            s.WatchAndClose();
+            s.F.Click("ShopRightButton");
         }
-        else
+        // The seaplane's flag as each phase change finds it: the policy goes back to waiting first, then unlocks.
+        var flagAtPhaseChange = new List<(AllGameStates Phase, int Flag)>();
+        void RecordPhase(AllGameStates phase) => flagAtPhaseChange.Add((phase, ShopKit.Flag(s.Save, ShopKit.Seaplane)));
+        GameManager.GameStateChanged += RecordPhase;
+        try
         {
-            s.SkipCard();
+            s.F.Click("ShopWatchAdButton");
+            if (watchedToEnd)
+            {
+                s.WatchAndClose();
+            }
+            else
+            {
+                s.SkipCard();
+            }
+            s.RunFrame();
         }
-        s.RunFrame();
+        finally
+        {
+            GameManager.GameStateChanged -= RecordPhase;
+        }
 
-        Assert.Equal(watchedToEnd ? [true] : [], shop.Unlocks);
+        Assert.Equal(watchedToEnd ? 1 : 0, ShopKit.Flag(s.Save, ShopKit.Seaplane));
+        Assert.Equal(watchedToEnd ? [(AllGameStates.UnlockSkin, 0), (AllGameStates.WaitingForGame, 0)] : [(AllGameStates.UnlockSkin, 0)], flagAtPhaseChange);
         Assert.Equal(watchedToEnd ? AllGameStates.WaitingForGame : AllGameStates.UnlockSkin, s.Manager.AllGameStates);
+        Assert.Equal(watchedToEnd, s.F.IsShown("Timer"));
         Assert.False(s.Ads.watchingRewardedAd);
     }
 

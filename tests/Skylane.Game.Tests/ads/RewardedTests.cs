@@ -9,8 +9,10 @@ namespace Skylane.Game.Tests.Ads;
 /// <summary>Rewarded ads on the death screen: readiness, the show and its delay, and what the player gets.</summary>
 public sealed class RewardedTests
 {
-    [Fact]
-    public void Asking_before_any_load_has_answered_says_no_and_starts_a_load()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Asking_before_any_load_has_answered_says_no_and_starts_a_load(int coins)
     {
         // The first load is still on its way when the plane crashes.
         using var s = new AdScene(AdScene.Settings(rewarded: [ADMOB], loadSeconds: 20f));
@@ -18,15 +20,21 @@ public sealed class RewardedTests
 
         s.F.StartRun();
         s.F.FlyClear(0.6f);
+        for (int i = 0; i < coins; i++)
+        {
+            s.F.Stats.CollectCoin();
+        }
         // The menu's badge check asked too, half a second after the menu opened, and started its own load.
         int before = s.MobileNet.PendingLoads;
         s.F.CrashToDeathScreen();
         s.RunFrame();
 
-        // No ad ready: no offer, the game-over panel at once; the question started one more load.
+        // No ad ready: no offer, the game-over panel at once. The death screen's question started one more load,
+        // and so did the coin panel's when there were coins to double; the panel then closed itself.
         Assert.True(s.F.Death.showedGameOverOnce);
+        Assert.False(s.F.IsShown("MultiplyCoinsByTwo"));
         Assert.Null(s.Admob.rewardedAd);
-        Assert.Equal(before + 1, s.MobileNet.PendingLoads);
+        Assert.Equal(before + 1 + (s.F.Stats.coinCollectedThisSession >= 1 ? 1 : 0), s.MobileNet.PendingLoads);
         Assert.Equal(BUILTIN, s.Ads.readyAdType);
     }
 

@@ -71,13 +71,21 @@ internal static class ShopKit
         PortalStandIn = { FillRate = 1f, ErrorRate = 0f },
     };
 
+    /// <summary>Rewarded ads from the mobile network's stand-in, which has none to give.</summary>
+    public static AdSettings EmptyMobileAds => new()
+    {
+        Interstitials = [],
+        Rewarded = [RewardedAdType.ADMOB],
+        MobileStandIn = { FillRate = 0f, MinLoadSeconds = 0.3f, MaxLoadSeconds = 0.3f },
+    };
+
     /// <summary>A scene that finds <paramref name="record"/> in its save file at start-up; with rewarded ads if asked.</summary>
-    public static GameSceneFixture SceneWith(SaveState record, Action? beforeLoad = null, bool ads = false) =>
+    public static GameSceneFixture SceneWith(SaveState record, Action? beforeLoad = null, bool ads = false, AdSettings? adSettings = null) =>
         new(beforeLoad: () =>
         {
             File.WriteAllBytes(SaveManager.SaveFilePath, new SaveStateSerializer().Serialize(record));
             beforeLoad?.Invoke();
-        }, ads: ads ? PortalAds : null);
+        }, ads: adSettings ?? (ads ? PortalAds : null));
 
     /// <summary>The ad card that a watch-ad button brought up, watched to its end and closed: a rewarded outcome.</summary>
     public static void WatchAdToTheEnd(this GameSceneFixture f)

@@ -195,7 +195,8 @@ public sealed class ShopTests
     [Fact]
     public void Without_an_ad_to_show_the_rent_button_is_off_and_asks_for_nothing()
     {
-        using GameSceneFixture f = SceneWith(Record(1000));
+        // A build with ads whose network has nothing right now (a build without ads has no rent button at all).
+        using GameSceneFixture f = SceneWith(Record(1000), adSettings: EmptyMobileAds);
         GameStateShop shop = f.OpenShop();
         f.Click("ShopLeftButton");
         f.Click("ShopLeftButton");
