@@ -186,7 +186,7 @@ public static class GameScene
 
         VirtualCamera init = Rig("InitCameraRig", new Vector3(1.8f, 4.4f, 6.6f), new Vector3(0.2f, -0.9f, -1f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera game = Rig("GameCameraRig", new Vector3(0f, 5.2f, -11.5f), new Vector3(0f, 1.2f, 9f), 62f, new Vector3(0.12f, 0.35f, 0f));
-        VirtualCamera shop = Rig("ShopCameraRig", new Vector3(-3.6f, 0.8f, 5.2f), new Vector3(0f, -0.6f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
+        VirtualCamera shop = Rig("ShopCameraRig", new Vector3(-2.4f, 3.2f, 6.0f), new Vector3(0f, -0.4f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera board = Rig("LeaderBoardCameraRig", new Vector3(0f, 9f, -6f), new Vector3(0f, 0f, 6f), 60f, new Vector3(0.3f, 0.3f, 0.3f));
         return (new List<GameObject> { init.GameObject, game.GameObject, shop.GameObject, board.GameObject }, init, game);
     }
