@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLine options = CommandLine.Parse(args, out string? error);
         if (error is not null)
         {
@@ -41,13 +42,17 @@ public static class Program
             Skylane.Engine.Raylib.Ui.FontProvider.PrefetchEarly();
         }
         OpenLog();
+        StartupTrace.Mark("log open");
         try
         {
             // Read once; the scene builders get what they need from it.
             GameSettings settings = GameSettings.Load(Paths.ConfigPath, Environment.GetEnvironmentVariable);
+            StartupTrace.Mark("settings");
             using LocalBoard board = StartLocalBoard(settings);
+            StartupTrace.Mark("board started");
             DemoScene.Register();
             GameScene.Register(settings);
+            StartupTrace.Mark("scenes registered");
             // The scene a plain start opens.
             string firstScene = GameScene.Name;
 
@@ -62,10 +67,12 @@ public static class Program
             {
                 return 1;
             }
+            StartupTrace.Mark("host open");
             host.ExpectExceptions = true;
             using (host)
             {
                 var game = new GameSetup(host, options);
+                StartupTrace.Mark("game set up");
                 return Run(host, game, options, scene);
             }
         }
@@ -114,6 +121,7 @@ public static class Program
         double startupMs = 0;
         bool shotRequested = false;
         host.LoadScene(scene);
+        StartupTrace.Mark("scene loaded");
         // A fixed clock counts frames (a frame can be longer than the longest frame time the game is told about);
         // a real clock counts game seconds.
         int? frameLimit = options.Frames
@@ -138,7 +146,9 @@ public static class Program
             stats.Add(host.LastFrameMs);
             if (stats.Frames == 1)
             {
+                StartupTrace.Mark("first frame");
                 startupMs = SinceProcessStart();
+                StartupTrace.Print(startupMs);
             }
         }
         if (options.Screenshot is { } shot && !shotRequested)

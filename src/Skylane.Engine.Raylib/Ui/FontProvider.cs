@@ -154,6 +154,9 @@ public sealed class FontProvider : IDisposable
             }
             Rectangle* recs = null;
             Raylib_cs.Image atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+            // The mipmap chain is made here too: asking the GPU driver for it on the frame thread costs a software
+            // rasteriser over 100 ms on the first frame.
+            Raylib_cs.Raylib.ImageMipmaps(&atlas);
             return new Prepared(path, (nint)glyphs, (nint)recs, atlas);
         }
         finally
@@ -243,8 +246,7 @@ public sealed class FontProvider : IDisposable
             };
             if (font.Texture.Id != 0)
             {
-                Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 return new UiFont(font, owned: true, prepared.Path);
             }
             Log.Warning($"UI font \"{prepared.Path}\" could not be loaded; using the built-in font");
