@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Game;
@@ -70,6 +71,8 @@ public static class Program
             StartupTrace.Mark("host open");
             host.ExpectExceptions = true;
             using (host)
+            using (CloseOnSignal(host, PosixSignal.SIGTERM))
+            using (CloseOnSignal(host, PosixSignal.SIGINT))
             {
                 var game = new GameSetup(host, options);
                 StartupTrace.Mark("game set up");
@@ -96,6 +99,24 @@ public static class Program
         Info = Log.Info,
         Warning = Log.Warning,
     });
+
+    /// <summary>
+    /// A termination signal (a session ending, Ctrl+C) ends the frame loop, so the game shuts down as when its window is
+    /// closed: preferences written, the local board stopped. A second signal while it does ends the process at once.
+    /// The local board's web host would otherwise take the signal for itself and leave the game running.
+    /// </summary>
+    private static PosixSignalRegistration CloseOnSignal(GameHost host, PosixSignal signal)
+    {
+        int received = 0;
+        return PosixSignalRegistration.Create(signal, context =>
+        {
+            if (Interlocked.Increment(ref received) == 1)
+            {
+                context.Cancel = true;
+                host.RequestClose();
+            }
+        });
+    }
 
     private static RaylibHost? OpenWindow()
     {
