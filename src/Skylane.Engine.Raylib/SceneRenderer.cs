@@ -153,15 +153,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             horizonY = -1f;
         }
         int h = (int)Math.Clamp(horizonY, -1f, height + 1f);
-        if (h > 0)
+        RlColor top = ToRl(RenderSettings.SkyTopColor), horizon = ToRl(RenderSettings.SkyHorizonColor), bottom = ToRl(RenderSettings.SkyBottomColor);
+        // The sky is opaque: drawn without blending, which a software rasteriser pays for on every pixel. Below the
+        // horizon, a bottom colour equal to the horizon's is already there from the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (h > 0 && !SameColor(top, horizon))
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, h, top, horizon);
         }
-        if (h < height)
+        if (h < height && !SameColor(bottom, horizon))
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), ToRl(RenderSettings.SkyHorizonColor), ToRl(RenderSettings.SkyBottomColor));
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), horizon, bottom);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
+
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Fill the stream: opaque surfaces first, then see-through ones back to front. Returns the opaque vertex count.</summary>
     private int CollectSurfaces(Scene scene, Camera camera, in Frustum frustum, in Matrix4x4 view, out int transparentStart)
