@@ -134,9 +134,6 @@ public class GameHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Frame waits a device event ended early (see <see cref="WaitForFrame"/>).</summary>
-    public int WaitsEndedByInput { get; private set; }
-
     public Scene LoadScene(string name)
     {
         SceneManager.LoadScene(name);
@@ -237,7 +234,6 @@ public class GameHost : IDisposable
             }
             if (_window!.ReadInput(Loop))
             {
-                WaitsEndedByInput++;
                 return;
             }
         }
