@@ -196,6 +196,7 @@ public static class Program
         report.Set("startupMs", startupMs);
         report.Set("frameMsMean", stats.Mean);
         report.Set("frameMsP99", stats.P99);
+        report.Set("frameMsMedian", stats.Percentile(0.5));
         report.Set("allocBytesPerFrame", stats.AllocBytesPerFrame);
         report.Set("exceptions", EngineErrors.Count);
         game.AddToReport(report);
