@@ -43,7 +43,7 @@ for i in $(seq "$pairs"); do
   fi
 done
 
-median() { grep -v '^-$' | sort -n | awk '{a[NR]=$1} END {if (NR) print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+median() { { grep -v '^-$' || true; } | sort -n | awk '{a[NR]=$1} END {if (NR) print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 for col in 1 4 2 3; do
   name=$(case $col in 1) echo "frame ms";; 4) echo "frame median";; 2) echo "start-up ms";; 3) echo "peak KB";; esac)
   b=$(cut -d' ' -f$col "$work/bare" | median)
