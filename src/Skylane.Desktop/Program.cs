@@ -168,6 +168,7 @@ public static class Program
             if (stats.Frames == 1)
             {
                 StartupTrace.Mark("first frame");
+                game.FirstFrameShown();
                 startupMs = SinceProcessStart();
                 StartupTrace.Print(startupMs);
             }
