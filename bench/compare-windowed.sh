@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Windowed comparison: the game under --autoplay against a bare raylib loop drawing comparable content (sky,
 # ground, 712 lit cubes, a few labels), run in turn (game, bare, game, bare, ...) in one virtual X display so both
-# see the same machine. Prints each run's figures and the medians of frame time (work per frame, wait excluded),
-# start-up to the first frame and peak resident memory, with the game/bare ratios.
+# see the same machine. Prints each run's figures and, over the runs, the medians of the frame time (each run's mean
+# and its median frame; work per frame, wait excluded), start-up to the first frame and peak resident memory, with
+# the game/bare ratios. The game serves its own leaderboard on a port of its own, as a player's copy does, whatever
+# else runs on this machine.
 #   bash bench/compare-windowed.sh [PAIRS] [FRAMES]
+#   BEFORE=/path/to/other/Skylane.dll bash bench/compare-windowed.sh ...   # also an earlier build, in the same turns
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -14,26 +17,40 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 game=(dotnet src/Skylane.Desktop/bin/Release/net10.0/Skylane.dll)
 bare=(dotnet bench/Skylane.BareLoop/bin/Release/net10.0/Skylane.BareLoop.dll)
+before=${BEFORE:-}
+export SKYLANE_LEADERBOARD_URL="http://127.0.0.1:$(( 20000 + $$ % 20000 ))/lb/"
 
-# run NAME CMD...: one run under Xvfb; appends "frameMs startupMs peakKB" to $work/NAME.
+# key JSON NAME: a number from a report line, or "-" when the program does not report it.
+key() { grep -oE "\"$2\":[0-9.]+" <<<"$1" | cut -d: -f2 || echo -; }
+
+# run NAME CMD...: one run under Xvfb; appends "frameMean startupMs peakKB frameMedian" to $work/NAME.
 run() {
   local name=$1; shift
   /usr/bin/time -f '%M' -o "$work/rss" xvfb-run -a -s "-screen 0 1280x1024x24" "$@" >"$work/out" 2>/dev/null || true
   local json; json=$(grep '^{' "$work/out" | tail -n1)
-  local ms su; ms=$(sed -E 's/.*"frameMsMean":([0-9.]+).*/\1/' <<<"$json"); su=$(sed -E 's/.*"startupMs":([0-9.]+).*/\1/' <<<"$json")
-  echo "$ms $su $(tail -n1 "$work/rss")" >>"$work/$name"
-  printf '%-5s frame %7s ms  start-up %7s ms  peak %6s MB\n' "$name" "$ms" "$su" "$(( $(tail -n1 "$work/rss") / 1024 ))"
+  local ms su md; ms=$(key "$json" frameMsMean); su=$(key "$json" startupMs); md=$(key "$json" frameMsMedian)
+  echo "$ms $su $(tail -n1 "$work/rss") ${md:--}" >>"$work/$name"
+  printf '%-6s frame mean %7s ms  median %7s ms  start-up %7s ms  peak %6s MB\n' "$name" "$ms" "${md:--}" "$su" "$(( $(tail -n1 "$work/rss") / 1024 ))"
 }
 
 for i in $(seq "$pairs"); do
   rm -rf "$work/data"
   run game "${game[@]}" --autoplay --frames "$frames" --data-dir "$work/data"
   run bare "${bare[@]}" --frames "$frames"
+  if [ -n "$before" ]; then
+    rm -rf "$work/data"
+    run before dotnet "$before" --autoplay --frames "$frames" --data-dir "$work/data"
+  fi
 done
 
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-for col in 1 2 3; do
-  g=$(cut -d' ' -f$col "$work/game" | median); b=$(cut -d' ' -f$col "$work/bare" | median)
-  name=$(case $col in 1) echo "frame ms";; 2) echo "start-up ms";; 3) echo "peak KB";; esac)
-  awk -v n="$name" -v g="$g" -v b="$b" 'BEGIN {printf "median %-12s game %10.2f  bare %10.2f  ratio %.2f\n", n, g, b, g / b}'
+median() { { grep -v '^-$' || true; } | sort -n | awk '{a[NR]=$1} END {if (NR) print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+for col in 1 4 2 3; do
+  name=$(case $col in 1) echo "frame ms";; 4) echo "frame median";; 2) echo "start-up ms";; 3) echo "peak KB";; esac)
+  b=$(cut -d' ' -f$col "$work/bare" | median)
+  for who in game before; do
+    [ -f "$work/$who" ] || continue
+    g=$(cut -d' ' -f$col "$work/$who" | median)
+    [ -n "$g" ] || continue
+    awk -v n="$name" -v w="$who" -v g="$g" -v b="$b" 'BEGIN {printf "median %-12s %-6s %10.2f  bare %10.2f  ratio %.2f\n", n, w, g, b, g / b}'
+  done
 done

@@ -7,7 +7,7 @@ using RL = Raylib_cs.Raylib;
 // A bare raylib program drawing content comparable to a game frame: a sky gradient, a ground plane and 712 lit
 // cubes in three lanes (about the game's 8,500 triangles), with a few score-sized labels, paced to 60 frames a second.
 // It prints one JSON line like the game's run report: frames, startupMs (process start to the first frame shown),
-// frameMsMean and frameMsP99 (each frame's work without the wait).
+// frameMsMean, frameMsP99 and frameMsMedian (each frame's work without the wait).
 int frames = 600;
 for (int i = 0; i + 1 < args.Length; i++)
 {
@@ -100,5 +100,6 @@ RL.UnloadShader(lit);
 RL.CloseWindow();
 double mean = times.Average();
 double p99 = times.Order().ElementAt((int)Math.Ceiling(times.Length * 0.99) - 1);
+double median = times.Order().ElementAt((int)Math.Ceiling(times.Length * 0.5) - 1);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{{\"frames\":{frames},\"startupMs\":{startupMs:F1},\"frameMsMean\":{mean:F3},\"frameMsP99\":{p99:F3},\"wallSeconds\":{clock.Elapsed.TotalSeconds:F2}}}"));
+    $"{{\"frames\":{frames},\"startupMs\":{startupMs:F1},\"frameMsMean\":{mean:F3},\"frameMsP99\":{p99:F3},\"frameMsMedian\":{median:F3},\"wallSeconds\":{clock.Elapsed.TotalSeconds:F2}}}"));

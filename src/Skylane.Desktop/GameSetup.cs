@@ -14,13 +14,14 @@ internal sealed class GameSetup
     private readonly AutoPilot? _bot;
     private readonly ScreenTour? _tour;
     private readonly UiRenderer? _ui;
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public GameSetup(GameHost host, CommandLine options)
     {
         if (host is RaylibHost window)
         {
-            // Sounds are made beside the first frames when a device plays them, and not at all when none does.
-            SoundBank.Shared = window.AudioAvailable ? SoundBank.StartInBackground() : SoundBank.Silent();
+            // Sounds are made once the first frame is shown when a device plays them, and not at all when none does.
+            SoundBank.Shared = window.AudioAvailable ? SoundBank.StartInBackground(_firstFrameShown.Task) : SoundBank.Silent();
             // The faces are rasterised beside the scene's building; their textures are made at the first draw.
             _ui = new UiRenderer();
             _ui.Fonts.Prefetch();
@@ -53,6 +54,9 @@ internal sealed class GameSetup
         _bot!.BeforeFrame();
         _tour?.OnFrame();
     }
+
+    /// <summary>The first frame is on screen: what waited for it (the sounds) begins.</summary>
+    public void FirstFrameShown() => _firstFrameShown.TrySetResult();
 
     public void AddToReport(RunReport report)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Game;
@@ -15,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLine options = CommandLine.Parse(args, out string? error);
         if (error is not null)
         {
@@ -41,13 +43,17 @@ public static class Program
             Skylane.Engine.Raylib.Ui.FontProvider.PrefetchEarly();
         }
         OpenLog();
+        StartupTrace.Mark("log open");
         try
         {
             // Read once; the scene builders get what they need from it.
             GameSettings settings = GameSettings.Load(Paths.ConfigPath, Environment.GetEnvironmentVariable);
+            StartupTrace.Mark("settings");
             using LocalBoard board = StartLocalBoard(settings);
+            StartupTrace.Mark("board started");
             DemoScene.Register();
             GameScene.Register(settings);
+            StartupTrace.Mark("scenes registered");
             // The scene a plain start opens: the name form, which goes on to the game when a name is saved.
             string firstScene = WelcomeScene.Name;
 
@@ -62,10 +68,14 @@ public static class Program
             {
                 return 1;
             }
+            StartupTrace.Mark("host open");
             host.ExpectExceptions = true;
             using (host)
+            using (CloseOnSignal(host, PosixSignal.SIGTERM))
+            using (CloseOnSignal(host, PosixSignal.SIGINT))
             {
                 var game = new GameSetup(host, options);
+                StartupTrace.Mark("game set up");
                 return Run(host, game, options, scene);
             }
         }
@@ -89,6 +99,24 @@ public static class Program
         Info = Log.Info,
         Warning = Log.Warning,
     });
+
+    /// <summary>
+    /// A termination signal (a session ending, Ctrl+C) ends the frame loop, so the game shuts down as when its window is
+    /// closed: preferences written, the local board stopped. A second signal while it does ends the process at once.
+    /// The local board's web host would otherwise take the signal for itself and leave the game running.
+    /// </summary>
+    private static PosixSignalRegistration CloseOnSignal(GameHost host, PosixSignal signal)
+    {
+        int received = 0;
+        return PosixSignalRegistration.Create(signal, context =>
+        {
+            if (Interlocked.Increment(ref received) == 1)
+            {
+                context.Cancel = true;
+                host.RequestClose();
+            }
+        });
+    }
 
     private static RaylibHost? OpenWindow()
     {
@@ -114,6 +142,7 @@ public static class Program
         double startupMs = 0;
         bool shotRequested = false;
         host.LoadScene(scene);
+        StartupTrace.Mark("scene loaded");
         // A fixed clock counts frames (a frame can be longer than the longest frame time the game is told about);
         // a real clock counts game seconds.
         int? frameLimit = options.Frames
@@ -138,7 +167,10 @@ public static class Program
             stats.Add(host.LastFrameMs);
             if (stats.Frames == 1)
             {
+                StartupTrace.Mark("first frame");
+                game.FirstFrameShown();
                 startupMs = SinceProcessStart();
+                StartupTrace.Print(startupMs);
             }
         }
         if (options.Screenshot is { } shot && !shotRequested)
@@ -165,6 +197,7 @@ public static class Program
         report.Set("startupMs", startupMs);
         report.Set("frameMsMean", stats.Mean);
         report.Set("frameMsP99", stats.P99);
+        report.Set("frameMsMedian", stats.Percentile(0.5));
         report.Set("allocBytesPerFrame", stats.AllocBytesPerFrame);
         report.Set("exceptions", EngineErrors.Count);
         game.AddToReport(report);

@@ -41,9 +41,14 @@ internal sealed class DeviceInput
         return t;
     }
 
-    /// <summary>Queue what changed since the previous call; call once after every poll of the window's events.</summary>
-    public void Poll(InputSystem input, int width, int height)
+    /// <summary>
+    /// Queue what changed since the previous call; call once after every poll of the window's events. True when a
+    /// key, mouse button or touch went down or up, or a character was typed (pointer motion and scrolling are not
+    /// counted).
+    /// </summary>
+    public bool Poll(InputSystem input, int width, int height)
     {
+        bool edges = false;
         input.ScreenSize = new Vector2(width, height);
         for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
         {
@@ -61,11 +66,13 @@ internal sealed class DeviceInput
             if (was && (!down || pressed))
             {
                 input.QueueKey(KeyMap[i].key, false);
+                edges = true;
                 was = false;
             }
             if (!was && (down || pressed))
             {
                 input.QueueKey(KeyMap[i].key, true);
+                edges = true;
                 if (KeyMap[i].key == Key.F11)
                 {
                     _fullScreenToggle = true;
@@ -84,6 +91,7 @@ internal sealed class DeviceInput
             if (c <= char.MaxValue && !char.IsControl((char)c))
             {
                 input.QueueText((char)c);
+                edges = true;
             }
         }
 
@@ -99,12 +107,14 @@ internal sealed class DeviceInput
         {
             _left = left;
             input.QueueMouseButton(left);
+            edges = true;
         }
         bool right = RL.IsMouseButtonDown(MouseButton.Right);
         if (right != _right)
         {
             _right = right;
             input.QueueMouseButton(right, right: true);
+            edges = true;
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f)
@@ -113,13 +123,16 @@ internal sealed class DeviceInput
         }
         if (ReadTouch)
         {
-            PollTouches(input, height);
+            edges |= PollTouches(input, height);
         }
-        _gamepad.Poll(input);
+        edges |= _gamepad.Poll(input);
+        return edges;
     }
 
-    private void PollTouches(InputSystem input, int height)
+    /// <summary>Queue the touch points' changes; true when one began or ended.</summary>
+    private bool PollTouches(InputSystem input, int height)
     {
+        bool edges = false;
         int count = Math.Min(RL.GetTouchPointCount(), Touchscreen.MaxTouches);
         for (int i = 0; i < count; i++)
         {
@@ -133,6 +146,7 @@ internal sealed class DeviceInput
             if (at < 0)
             {
                 input.QueueTouch(_touchIds[i], _touchPositions[i], TouchPhase.Ended);
+                edges = true;
             }
         }
         for (int i = 0; i < count; i++)
@@ -141,6 +155,7 @@ internal sealed class DeviceInput
             if (before < 0)
             {
                 input.QueueTouch(_nextIds[i], _nextPositions[i], TouchPhase.Began);
+                edges = true;
             }
             else if (_touchPositions[before] != _nextPositions[i])
             {
@@ -150,6 +165,7 @@ internal sealed class DeviceInput
         Array.Copy(_nextIds, _touchIds, count);
         Array.Copy(_nextPositions, _touchPositions, count);
         _touchCount = count;
+        return edges;
     }
 
     private static int IndexOf(int[] ids, int count, int id)

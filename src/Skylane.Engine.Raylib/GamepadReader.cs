@@ -45,8 +45,11 @@ internal sealed class GamepadReader
     private int _pad = -1;
     private bool _hadFocus;
 
-    /// <summary>Queue what changed since the previous call; call once after every poll of the window's events.</summary>
-    public void Poll(InputSystem input)
+    /// <summary>
+    /// Queue what changed since the previous call; call once after every poll of the window's events. True when a
+    /// button went down or up (an edge the frame wait should not sit on); stick movement alone is not one.
+    /// </summary>
+    public bool Poll(InputSystem input)
     {
         int pad = FirstPad();
         if (pad != _pad)
@@ -68,8 +71,9 @@ internal sealed class GamepadReader
         if (pad < 0 || (_hadFocus && !focused))
         {
             LetGo(input);
-            return;
+            return false;
         }
+        bool edges = false;
         for (int i = 0; i < Buttons.Length; i++)
         {
             bool down = RL.IsGamepadButtonDown(pad, Buttons[i].Raylib);
@@ -77,6 +81,7 @@ internal sealed class GamepadReader
             {
                 _down[i] = down;
                 input.QueueGamepadButton(Buttons[i].Engine, down);
+                edges = true;
             }
         }
         float x = RL.GetGamepadAxisMovement(pad, RlAxis.LeftX);
@@ -91,6 +96,7 @@ internal sealed class GamepadReader
             _stick.Y = y;
             input.QueueGamepadAxis(GamepadAxis.LeftStickY, y);
         }
+        return edges;
     }
 
     private static int FirstPad()

@@ -3,8 +3,9 @@ namespace Skylane.Engine.Raylib;
 /// <summary>
 /// The world shader. Vertices arrive already in world space with their colour and glow baked in, so one draw
 /// covers every opaque surface. Lighting is per vertex: the surfaces are low-poly and flat-shaded, where per-pixel
-/// lighting would look the same and cost far more on a software rasteriser. Fog is per pixel: a large ground
-/// quad has its corners far away, and fog interpolated from them would cover the ground at the camera's feet.
+/// lighting would look the same and cost far more on a software rasteriser. Fog follows the depth along the view
+/// (as the usual engine fog does): depth is linear across a triangle, so a large ground quad whose corners are far
+/// away still gets exact fog at the camera's feet, and a pixel only interpolates one value instead of a position.
 /// </summary>
 internal static class LightingShader
 {
@@ -20,7 +21,7 @@ internal static class LightingShader
         uniform vec3 uAmbientSky;
         uniform vec3 uAmbientGround;
         out vec4 vColor;
-        out vec3 vWorld;
+        out float vFogDepth;
         void main()
         {
             vec3 n = normalize(aNormal.xyz);
@@ -29,22 +30,21 @@ internal static class LightingShader
             vec3 lit = aColor.rgb * (ambient + uSunColor * diffuse);
             lit = mix(lit, aColor.rgb, aEmission.a) + aEmission.rgb;
             vColor = vec4(lit, aColor.a);
-            vWorld = aPosition;
             gl_Position = uViewProjection * vec4(aPosition, 1.0);
+            vFogDepth = gl_Position.w;
         }
         """;
 
     public const string Fragment = """
         #version 330
         in vec4 vColor;
-        in vec3 vWorld;
-        uniform vec3 uCameraPosition;
+        in float vFogDepth;
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         out vec4 finalColor;
         void main()
         {
-            float fog = clamp((distance(vWorld, uCameraPosition) - uFog.x) * uFog.y, 0.0, 1.0);
+            float fog = clamp((vFogDepth - uFog.x) * uFog.y, 0.0, 1.0);
             finalColor = vec4(mix(vColor.rgb, uFogColor, fog), vColor.a);
         }
         """;

@@ -119,21 +119,22 @@ public sealed class RaylibWindow : IHostWindow
         Height = RL.GetScreenHeight();
     }
 
-    public void ReadInput(GameLoop loop)
+    public bool ReadInput(GameLoop loop)
     {
         if (!_open)
         {
-            return;
+            return false;
         }
         RL.PollInputEvents();
         Width = RL.GetScreenWidth();
         Height = RL.GetScreenHeight();
         UpdatePause(loop);
-        _input.Poll(loop.Input, Width, Height);
+        bool pressedOrReleased = _input.Poll(loop.Input, Width, Height);
         if (_input.TakeFullScreenToggle())
         {
             RL.ToggleBorderlessWindowed();
         }
+        return pressedOrReleased;
     }
 
     public bool PumpAudio()

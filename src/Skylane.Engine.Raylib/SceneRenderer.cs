@@ -22,7 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private Shader _shader;
-    private int _locViewProjection, _locCamera, _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFog;
+    private int _locViewProjection, _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFog;
     private readonly StreamBuffer[] _streams = new StreamBuffer[2];
     private int _streamIndex;
     private GpuVertex[] _stream = new GpuVertex[1 << 16];
@@ -49,7 +49,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("the lighting shader did not compile (see the raylib log above)");
         }
         _locViewProjection = Uniform("uViewProjection");
-        _locCamera = Uniform("uCameraPosition");
         _locSunDirection = Uniform("uSunDirection");
         _locSunColor = Uniform("uSunColor");
         _locAmbientSky = Uniform("uAmbientSky");
@@ -87,7 +86,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 view = camera.ViewMatrix;
         Matrix4x4 projection = camera.ProjectionMatrix(aspect);
         Matrix4x4 viewProjection = view * projection;
-        Vector3 cameraPosition = camera.Transform.Position;
 
         DrawBackground(camera, width, height);
         Rlgl.DrawRenderBatchActive();
@@ -107,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _streamIndex = (_streamIndex + 1) % _streams.Length;
             buffer.Upload(_stream, vertexTotal, _shader);
             Rlgl.EnableShader(_shader.Id);
-            SetUniforms(viewProjection, cameraPosition);
+            SetUniforms(viewProjection);
             Rlgl.EnableVertexArray(buffer.Vao);
             if (opaqueCount > 0)
             {
@@ -153,15 +151,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             horizonY = -1f;
         }
         int h = (int)Math.Clamp(horizonY, -1f, height + 1f);
-        if (h > 0)
+        RlColor top = ToRl(RenderSettings.SkyTopColor), horizon = ToRl(RenderSettings.SkyHorizonColor), bottom = ToRl(RenderSettings.SkyBottomColor);
+        // The sky is opaque: drawn without blending, which a software rasteriser pays for on every pixel. Below the
+        // horizon, a bottom colour equal to the horizon's is already there from the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (h > 0 && !SameColor(top, horizon))
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, h, top, horizon);
         }
-        if (h < height)
+        if (h < height && !SameColor(bottom, horizon))
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), ToRl(RenderSettings.SkyHorizonColor), ToRl(RenderSettings.SkyBottomColor));
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, Math.Max(0, h), width, height - Math.Max(0, h), horizon, bottom);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
+
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Fill the stream: opaque surfaces first, then see-through ones back to front. Returns the opaque vertex count.</summary>
     private int CollectSurfaces(Scene scene, Camera camera, in Frustum frustum, in Matrix4x4 view, out int transparentStart)
@@ -229,13 +236,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _streamCount += n;
     }
 
-    private void SetUniforms(in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void SetUniforms(in Matrix4x4 viewProjection)
     {
         Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
         Light? sun = Light.Sun;
         Vector3 sunDirection = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Direction);
         Color sunColor = sun is null ? new Color(0f, 0f, 0f) : sun.color * sun.intensity;
-        SetVec3(_locCamera, cameraPosition);
         SetVec3(_locSunDirection, sunDirection);
         SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
         SetVec3(_locAmbientSky, Rgb(RenderSettings.AmbientSkyColor));

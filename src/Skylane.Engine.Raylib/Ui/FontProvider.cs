@@ -154,6 +154,23 @@ public sealed class FontProvider : IDisposable
             }
             Rectangle* recs = null;
             Raylib_cs.Image atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+            int usedWidth = 0, usedHeight = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                usedWidth = Math.Max(usedWidth, (int)MathF.Ceiling(recs[i].X + recs[i].Width) + GlyphPadding);
+                usedHeight = Math.Max(usedHeight, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+            }
+            // The packer sizes the atlas generously (the bold face leaves half of it empty): keep the part the glyphs
+            // use, which a software driver would otherwise hold in memory, mipmaps and all.
+            usedWidth = Math.Min(atlas.Width, (usedWidth + 3) & ~3);
+            usedHeight = Math.Min(atlas.Height, (usedHeight + 3) & ~3);
+            if (usedWidth > 0 && usedHeight > 0 && (usedWidth < atlas.Width || usedHeight < atlas.Height))
+            {
+                Raylib_cs.Raylib.ImageCrop(&atlas, new Rectangle(0, 0, usedWidth, usedHeight));
+            }
+            // The mipmap chain is made here too: asking the GPU driver for it on the frame thread costs a software
+            // rasteriser over 100 ms on the first frame.
+            Raylib_cs.Raylib.ImageMipmaps(&atlas);
             return new Prepared(path, (nint)glyphs, (nint)recs, atlas);
         }
         finally
@@ -243,8 +260,7 @@ public sealed class FontProvider : IDisposable
             };
             if (font.Texture.Id != 0)
             {
-                Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 return new UiFont(font, owned: true, prepared.Path);
             }
             Log.Warning($"UI font \"{prepared.Path}\" could not be loaded; using the built-in font");

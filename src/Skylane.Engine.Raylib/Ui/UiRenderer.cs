@@ -12,7 +12,7 @@ namespace Skylane.Engine.Raylib.Ui;
 /// 3D pass. Per-frame drawing allocates nothing. Fonts load on the first draw; dispose the renderer before
 /// the window closes (the font textures live in its GPU context).
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed partial class UiRenderer : IDisposable
 {
     private readonly List<Canvas> _canvases = new(8);
     private readonly List<UiElement> _elements = new(256);
@@ -47,6 +47,7 @@ public sealed class UiRenderer : IDisposable
         {
             return;
         }
+        BeginCacheFrame();
         // Flat 2D shapes may come out either way round once mirrored; don't let culling eat half of them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -111,11 +112,21 @@ public sealed class UiRenderer : IDisposable
         {
             return;
         }
+        if (fill >= 1f && TryDrawCached(image, rect, localToScreen, color, groupAlpha))
+        {
+            return;
+        }
         if (image.icon != UiIcon.None)
         {
             DrawIcon(image, rect, localToScreen, color, fill);
             return;
         }
+        DrawShape(image, rect, localToScreen, color, fill, groupAlpha);
+    }
+
+    /// <summary>A rounded rectangle, filled as far as <paramref name="fill"/> says, with its border when whole.</summary>
+    private void DrawShape(EImage image, UiRect rect, Matrix3x2 localToScreen, EColor color, float fill, float groupAlpha)
+    {
         _painter.Transform = localToScreen;
         int seg = UiGeometry.CornerSegments(image.cornerRadius * _painter.PixelsPerUnit);
         int n = UiGeometry.RoundedRect(rect, image.cornerRadius, seg, _outline);
@@ -156,6 +167,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeCache();
         _text.Dispose();
         if (_ownsFonts)
         {

@@ -11,8 +11,12 @@ public interface IHostWindow : IDisposable
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Take in the devices' events now and queue them into the loop's input (called after the frame wait, and during it).</summary>
-    void ReadInput(GameLoop loop);
+    /// <summary>
+    /// Take in the devices' events now and queue them into the loop's input (called after the frame wait, and during
+    /// it). True when a key, button or touch went down or up, or a character was typed: an event the player waits to
+    /// see answered, for which the host ends its wait and starts the frame at once.
+    /// </summary>
+    bool ReadInput(GameLoop loop);
 
     /// <summary>Refill the sound device's buffers; false when there is no device (the host then keeps the mixer's time).</summary>
     bool PumpAudio();
@@ -59,14 +63,16 @@ public class GameHost : IDisposable
     // Below this much time left the pacing wait spins instead of sleeping (sleeps overshoot by about a millisecond).
     private const double SpinSeconds = 0.0015;
 
-    // While waiting, the devices are read this often so a click shorter than a frame still has its press seen.
-    private const double ReadEverySeconds = 0.004;
+    // While waiting, the devices are read this often: a press is answered by a frame that starts within about this
+    // long (instead of at the next due time), and a click shorter than a frame still has its press seen.
+    private const double ReadEverySeconds = 0.001;
 
     private readonly List<string> _exceptions = new();
     private readonly Action<Exception, string> _onCaught;
     private readonly IHostWindow? _window;
     private readonly EngineState.Snapshot _snapshot;
     private long _lastFrameStart;
+    private bool _closeRequested;
     private bool _disposed;
 
     public GameHost(HostOptions? options = null, IHostWindow? window = null)
@@ -96,8 +102,11 @@ public class GameHost : IDisposable
 
     public Scene? Scene => SceneManager.ActiveScene;
 
-    /// <summary>The window asked to close, or the game asked to quit.</summary>
-    public bool ShouldClose => Loop.QuitRequested || (_window?.CloseRequested ?? false);
+    /// <summary>The window asked to close, the game asked to quit, or <see cref="RequestClose"/> was called.</summary>
+    public bool ShouldClose => Loop.QuitRequested || Volatile.Read(ref _closeRequested) || (_window?.CloseRequested ?? false);
+
+    /// <summary>End the frame loop after the current frame; callable from any thread (a termination signal, say).</summary>
+    public void RequestClose() => Volatile.Write(ref _closeRequested, true);
 
     /// <summary>True when a window draws the frames.</summary>
     public bool Draws => _window is not null;
@@ -193,6 +202,11 @@ public class GameHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Wait until the frame is due, reading the devices every millisecond meanwhile. A press or release ends the wait
+    /// at once: the frame that reads it starts now rather than up to a frame later, and the pacing goes on from that
+    /// frame's start (frames take their real time, so motion stays exact).
+    /// </summary>
     private void WaitForFrame()
     {
         if (!Options.RealClock || Options.TargetFps <= 0)
@@ -213,11 +227,14 @@ public class GameHost : IDisposable
 #pragma warning disable RS0030
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ReadEverySeconds, left - SpinSeconds)));
 #pragma warning restore RS0030
-                _window!.ReadInput(Loop);
             }
             else
             {
                 Thread.SpinWait(64);
+            }
+            if (_window!.ReadInput(Loop))
+            {
+                return;
             }
         }
     }

@@ -66,6 +66,25 @@ public sealed class SoundBank
         return bank;
     }
 
+    /// <summary>
+    /// Like <see cref="StartInBackground(int)"/>, but the making waits for <paramref name="startAfter"/> (the first
+    /// frame shown, say): its tens of megabytes of mixing buses and the collections they cause then do not slow the
+    /// start.
+    /// </summary>
+    public static SoundBank StartInBackground(Task startAfter, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(startAfter);
+        var bank = new SoundBank(sampleRate);
+        bank.Ready = SynthesizeAfter(bank, startAfter);
+        return bank;
+    }
+
+    private static async Task SynthesizeAfter(SoundBank bank, Task startAfter)
+    {
+        await startAfter.ConfigureAwait(false);
+        await Task.Run(bank.Synthesize).ConfigureAwait(false);
+    }
+
     /// <summary>A bank of silent clips, for a host with no sound device: nothing is synthesized.</summary>
     public static SoundBank Silent(int sampleRate = 44100) => new(sampleRate);
 
