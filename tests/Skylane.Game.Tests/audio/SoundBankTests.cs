@@ -62,7 +62,7 @@ public sealed class SoundBankTests
     public void Loops_join_without_a_jump(string name)
     {
         AudioClip clip = Clip(name);
-        float[] s = clip.Samples;
+        float[] s = clip.Samples.ToArray();
         int ch = clip.Channels;
         int n = clip.FrameCount;
         var steps = new float[n - 1];
