@@ -90,8 +90,13 @@ internal static class GameBench
         var ticks = new long[frames];
         long allocated = 0;
         long worst = 0;
+        // Steady flight: a frame that starts and ends in a run with the plane flying (coins, pickups and power-ups
+        // included), as opposed to the events around it (crashes, screens, saves, ads).
+        int flightFrames = 0, flightFramesAllocating = 0;
+        long flightBytes = 0;
         for (int i = 0; i < frames; i++)
         {
+            bool flyingBefore = Flying();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             session.Frame();
@@ -99,6 +104,12 @@ internal static class GameBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             worst = Math.Max(worst, bytes);
+            if (flyingBefore && Flying())
+            {
+                flightFrames++;
+                flightBytes += bytes;
+                flightFramesAllocating += bytes > 0 ? 1 : 0;
+            }
         }
         Array.Sort(ticks);
         double Us(long t) => t * 1e6 / Stopwatch.Frequency;
@@ -111,6 +122,12 @@ internal static class GameBench
         Console.WriteLine(
             $"game frames: {frames}, mean {mean:F1} us, p50 {Us(ticks[frames / 2]):F1} us, p99 {Us(ticks[(int)(frames * 0.99)]):F1} us, " +
             $"allocated {allocated / (double)frames:F1} B/frame (largest frame {worst} B), runs {session.Bot.Runs}, deaths {session.Bot.Deaths}");
+        Console.WriteLine(
+            $"steady flight: {flightFrames} frames, {flightFramesAllocating} of them allocated, {flightBytes} B in all " +
+            $"({(flightFrames > 0 ? flightBytes / (double)flightFrames : 0):F2} B/frame)");
         return 0;
     }
+
+    private static bool Flying() =>
+        GameManager.instance is { state: GameStateGame, playerInput: { isPaused: false, state: Skylane.Game.Flight.FlyingState or Skylane.Game.Flight.FlyingUpState } };
 }
