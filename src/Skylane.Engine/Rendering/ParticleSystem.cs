@@ -152,6 +152,12 @@ public sealed class ParticleSystem : Behaviour
         EnsureCapacity();
     }
 
+    /// <summary>
+    /// Make the particle store and the dice now rather than when the system first plays: for a system that is
+    /// switched on in the middle of play (a plane's trails), so that moment costs nothing.
+    /// </summary>
+    public void Prepare() => EnsureCapacity();
+
     /// <summary>Stop emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
