@@ -92,8 +92,9 @@ internal static class GameBench
         long worst = 0;
         // Steady flight: a frame that starts and ends in a run with the plane flying (coins, pickups and power-ups
         // included), as opposed to the events around it (crashes, screens, saves, ads).
-        int flightFrames = 0, flightFramesAllocating = 0;
-        long flightBytes = 0;
+        int flightFrames = 0, flightFramesAllocating = 0, flightFramesCopying = 0;
+        long flightBytes = 0, flightBytesCopying = 0;
+        int objects = SceneObjects();
         for (int i = 0; i < frames; i++)
         {
             bool flyingBefore = Flying();
@@ -104,11 +105,21 @@ internal static class GameBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             worst = Math.Max(worst, bytes);
+            // Counted after the measured part: a frame whose scene gained objects made new copies (a section, an
+            // effect, a pickup) because its pool had none free, and those are the allocations pool growth is allowed.
+            int objectsNow = SceneObjects();
+            bool copied = objectsNow > objects;
+            objects = objectsNow;
             if (flyingBefore && Flying())
             {
                 flightFrames++;
                 flightBytes += bytes;
                 flightFramesAllocating += bytes > 0 ? 1 : 0;
+                if (bytes > 0 && copied)
+                {
+                    flightFramesCopying++;
+                    flightBytesCopying += bytes;
+                }
             }
         }
         Array.Sort(ticks);
@@ -124,8 +135,31 @@ internal static class GameBench
             $"allocated {allocated / (double)frames:F1} B/frame (largest frame {worst} B), runs {session.Bot.Runs}, deaths {session.Bot.Deaths}");
         Console.WriteLine(
             $"steady flight: {flightFrames} frames, {flightFramesAllocating} of them allocated, {flightBytes} B in all " +
-            $"({(flightFrames > 0 ? flightBytes / (double)flightFrames : 0):F2} B/frame)");
+            $"({(flightFrames > 0 ? flightBytes / (double)flightFrames : 0):F2} B/frame); " +
+            $"{flightFramesCopying} of those made new copies ({flightBytesCopying} B), " +
+            $"{flightFramesAllocating - flightFramesCopying} allocated without ({flightBytes - flightBytesCopying} B)");
         return 0;
+    }
+
+    private static int SceneObjects()
+    {
+        int n = 0;
+        IReadOnlyList<GameObject> roots = SceneManager.ActiveScene?.RootObjects ?? [];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            n += Below(roots[i].Transform);
+        }
+        return n;
+
+        static int Below(Transform t)
+        {
+            int count = 1;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                count += Below(t.GetChild(i));
+            }
+            return count;
+        }
     }
 
     private static bool Flying() =>
