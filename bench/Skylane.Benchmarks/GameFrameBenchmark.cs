@@ -90,8 +90,14 @@ internal static class GameBench
         var ticks = new long[frames];
         long allocated = 0;
         long worst = 0;
+        // Steady flight: a frame that starts and ends in a run with the plane flying (coins, pickups and power-ups
+        // included), as opposed to the events around it (crashes, screens, saves, ads).
+        int flightFrames = 0, flightFramesAllocating = 0, flightFramesCopying = 0;
+        long flightBytes = 0, flightBytesCopying = 0;
+        int objects = SceneObjects();
         for (int i = 0; i < frames; i++)
         {
+            bool flyingBefore = Flying();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             session.Frame();
@@ -99,6 +105,22 @@ internal static class GameBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             worst = Math.Max(worst, bytes);
+            // Counted after the measured part: a frame whose scene gained objects made new copies (a section, an
+            // effect, a pickup) because its pool had none free, and those are the allocations pool growth is allowed.
+            int objectsNow = SceneObjects();
+            bool copied = objectsNow > objects;
+            objects = objectsNow;
+            if (flyingBefore && Flying())
+            {
+                flightFrames++;
+                flightBytes += bytes;
+                flightFramesAllocating += bytes > 0 ? 1 : 0;
+                if (bytes > 0 && copied)
+                {
+                    flightFramesCopying++;
+                    flightBytesCopying += bytes;
+                }
+            }
         }
         Array.Sort(ticks);
         double Us(long t) => t * 1e6 / Stopwatch.Frequency;
@@ -111,6 +133,35 @@ internal static class GameBench
         Console.WriteLine(
             $"game frames: {frames}, mean {mean:F1} us, p50 {Us(ticks[frames / 2]):F1} us, p99 {Us(ticks[(int)(frames * 0.99)]):F1} us, " +
             $"allocated {allocated / (double)frames:F1} B/frame (largest frame {worst} B), runs {session.Bot.Runs}, deaths {session.Bot.Deaths}");
+        Console.WriteLine(
+            $"steady flight: {flightFrames} frames, {flightFramesAllocating} of them allocated, {flightBytes} B in all " +
+            $"({(flightFrames > 0 ? flightBytes / (double)flightFrames : 0):F2} B/frame); " +
+            $"{flightFramesCopying} of those made new copies ({flightBytesCopying} B), " +
+            $"{flightFramesAllocating - flightFramesCopying} allocated without ({flightBytes - flightBytesCopying} B)");
         return 0;
     }
+
+    private static int SceneObjects()
+    {
+        int n = 0;
+        IReadOnlyList<GameObject> roots = SceneManager.ActiveScene?.RootObjects ?? [];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            n += Below(roots[i].Transform);
+        }
+        return n;
+
+        static int Below(Transform t)
+        {
+            int count = 1;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                count += Below(t.GetChild(i));
+            }
+            return count;
+        }
+    }
+
+    private static bool Flying() =>
+        GameManager.instance is { state: GameStateGame, playerInput: { isPaused: false, state: Skylane.Game.Flight.FlyingState or Skylane.Game.Flight.FlyingUpState } };
 }

@@ -25,6 +25,9 @@ public static class PreferenceStore
     private static readonly object WriterGate = new();
     private static readonly ArrayBufferWriter<byte> SnapshotBuffer = new(1024);
     private static readonly List<string> SortedKeys = new();
+
+    // A comparison delegate made once: sorting with an IComparer wraps its Compare in a new delegate on every call.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
     private static Utf8JsonWriter? _json;
     private static string? _queuedPath;
     private static bool _writerBusy;
@@ -414,7 +417,7 @@ public static class PreferenceStore
     {
         SortedKeys.Clear();
         SortedKeys.AddRange(entries.Keys);
-        SortedKeys.Sort(StringComparer.Ordinal);
+        SortedKeys.Sort(OrdinalOrder);
         buffer.ResetWrittenCount();
         Utf8JsonWriter json = _json ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         json.Reset(buffer);

@@ -167,7 +167,8 @@ public sealed class Rigidbody : Behaviour
     public Vector3 velocity;
 
     internal Vector3 AccumulatedForce;
-    internal readonly List<Collider> AttachedColliders = new(2);
+    // Room for a plane's hull and the magnet's two colliders, which join it in the middle of a run.
+    internal readonly List<Collider> AttachedColliders = new(4);
 
     public Vector3 Position
     {

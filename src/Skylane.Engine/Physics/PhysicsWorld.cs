@@ -9,13 +9,20 @@ namespace Skylane.Engine;
 public sealed class PhysicsWorld
 {
     private readonly Scene _scene;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
-    private HashSet<(long, long)> _touching = new();
-    private HashSet<(long, long)> _touchingNow = new();
-    private readonly List<PendingContact> _events = new();
+    // Sized for a busy scene up front: a list or set that grows when a new record of colliders or contacts is set
+    // (the magnet's detector sweeping a row of coins, say) would allocate in the middle of a run.
+    private readonly List<Collider> _colliders = new(512);
+    private readonly List<Rigidbody> _bodies = new(16);
+    private HashSet<(long, long)> _touching = new(128);
+    private HashSet<(long, long)> _touchingNow = new(128);
+    private readonly List<PendingContact> _events = new(32);
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        // The pair set's comparer is made on its first lookup of a contact: made here, with the scene, instead.
+        _ = EqualityComparer<(long, long)>.Default.Equals((0, 0), (0, 0));
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -101,6 +101,8 @@ public sealed class ParticleSystem : Behaviour
     private float _time;
     private float _emitCarry;
     private Random? _random;
+    private int _diceSeed;
+    private bool _diceRolled;
 
     /// <summary>Started and not stopped, with emission still due or particles still alive.</summary>
     public bool IsPlaying => _playing;
@@ -149,6 +151,12 @@ public sealed class ParticleSystem : Behaviour
         _emitCarry = 0f;
         EnsureCapacity();
     }
+
+    /// <summary>
+    /// Make the particle store and the dice now rather than when the system first plays: for a system that is
+    /// switched on in the middle of play (a plane's trails), so that moment costs nothing.
+    /// </summary>
+    public void Prepare() => EnsureCapacity();
 
     /// <summary>Stop emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
@@ -295,10 +303,8 @@ public sealed class ParticleSystem : Behaviour
 
     private void Spawn(in Matrix4x4 world, float scale)
     {
-        // Each system keeps dice of its own, seeded from its settings, so its pattern is the same every time it plays.
-#pragma warning disable RS0030
-        Random rng = _random ??= new Random(randomSeed != 0 ? randomSeed : (int)(Id * 7919 % int.MaxValue));
-#pragma warning restore RS0030
+        Random rng = Dice;
+        _diceRolled = true;
         Vector3 position;
         Vector3 direction;
         switch (shape)
@@ -344,6 +350,24 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    // Each system keeps dice of its own, seeded from its settings, so its pattern is the same every time it plays.
+    // They are made ahead with the particle store; a seed set after that but before the first particle still counts.
+    private Random Dice
+    {
+        get
+        {
+            int seed = randomSeed != 0 ? randomSeed : (int)(Id * 7919 % int.MaxValue);
+            if (_random is null || (!_diceRolled && seed != _diceSeed))
+            {
+#pragma warning disable RS0030
+                _random = new Random(seed);
+#pragma warning restore RS0030
+                _diceSeed = seed;
+            }
+            return _random;
+        }
+    }
+
     private static Vector3 RandomDirection(Random rng)
     {
         float z = rng.NextSingle() * 2f - 1f;
@@ -368,5 +392,8 @@ public sealed class ParticleSystem : Behaviour
             Array.Copy(_particles, next, _count);
             _particles = next;
         }
+        // The dice are made with the store, when the system first plays, rather than at its first particle: for a copy
+        // made in the middle of a frame that came a frame later, a second allocating frame.
+        _ = Dice;
     }
 }

@@ -6,8 +6,10 @@ namespace Skylane.Engine;
 /// </summary>
 internal sealed class HookList
 {
-    private readonly List<Behaviour?> _items = new();
-    private readonly List<Behaviour> _pendingAdds = new();
+    // Sized for a busy scene: a section shown during the update walk queues all its components here at once, and
+    // a list that grew then would allocate in a frame of play.
+    private readonly List<Behaviour?> _items = new(256);
+    private readonly List<Behaviour> _pendingAdds = new(64);
     private int _walking;
     private bool _hasHoles;
 

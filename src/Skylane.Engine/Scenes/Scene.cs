@@ -6,7 +6,9 @@ namespace Skylane.Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    // Sized for a busy scene: objects taken out of their parents in the middle of a run (coins the magnet pulls,
+    // parked copies) become roots, and a list that grew then would allocate in a frame of play.
+    private readonly List<GameObject> _roots = new(1024);
     private readonly HookList _update = new();
     private readonly HookList _lateUpdate = new();
     private readonly HookList _fixedUpdate = new();
@@ -169,7 +171,19 @@ public sealed class Scene
         Propagate(go, parentActive);
     }
 
-    private readonly Stack<List<GameObject>> _listPool = new();
+    // Activation nests (a component woken by it activates others); lists for a few levels are made with the scene,
+    // so a deeper nesting than any before does not allocate in the middle of a run.
+    private readonly Stack<List<GameObject>> _listPool = NewListPool();
+
+    private static Stack<List<GameObject>> NewListPool()
+    {
+        var pool = new Stack<List<GameObject>>(8);
+        for (int i = 0; i < 8; i++)
+        {
+            pool.Push(new List<GameObject>(16));
+        }
+        return pool;
+    }
 
     // Flags for the whole subtree change first, then the components hear it, parents before children:
     // a component woken by the change already sees its whole subtree active (a broadcast from OnEnable
@@ -527,7 +541,8 @@ public sealed class Scene
 /// <summary>Active components of one kind in a scene, in the order they became active.</summary>
 public sealed class ComponentRegistry<T> where T : Component
 {
-    private readonly List<T> _items = new();
+    // Room for more than a run shows at once, so a new record of active components does not grow the list mid-run.
+    private readonly List<T> _items = new(128);
 
     public int Count => _items.Count;
 

@@ -57,9 +57,27 @@ public static class TweenSystem
 {
     private static readonly List<TweenState> Active = new(64);
     private static readonly List<TweenState> Added = new(16);
-    private static readonly Stack<TweenState> Pool = new(64);
+    // States made ahead: the magnet pulls a whole row of coins with one tween each in a single step, and a pool
+    // that grew only then would allocate in the middle of a run.
+    private const int PooledAhead = 64;
+    private static readonly Stack<TweenState> Pool = NewPool();
     private static bool _updating;
     private static int _nextId;
+
+    private static Stack<TweenState> NewPool()
+    {
+        var pool = new Stack<TweenState>(PooledAhead);
+        FillPool(pool);
+        return pool;
+    }
+
+    private static void FillPool(Stack<TweenState> pool)
+    {
+        while (pool.Count < PooledAhead)
+        {
+            pool.Push(new TweenState());
+        }
+    }
 
     /// <summary>Tweens that are running or waiting for their delay.</summary>
     public static int ActiveCount
@@ -200,6 +218,7 @@ public static class TweenSystem
         Active.Clear();
         Added.Clear();
         Pool.Clear();
+        FillPool(Pool);
         _updating = false;
     }
 

@@ -35,6 +35,10 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
     public IClock? clock;
     public Random? random;
 
+    // The network's two load failures: the same every time, so made once.
+    private static readonly LoadAdError ServerUnreachable = new(0, "Internal error: the ad server could not be reached.", "no response");
+    private static readonly LoadAdError NoFill = new(3, "No fill.", "the network had no ad for this request");
+
     private readonly object _gate = new();
     private readonly List<PendingLoad> _pending = new();
     private readonly List<PendingLoad> _due = new();
@@ -129,7 +133,7 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         lock (_gate)
         {
             // Records are reused: a screen that asks for an ad every frame starts a load every frame.
-            PendingLoad load = _free.Count > 0 ? _free.Pop() : new PendingLoad();
+            PendingLoad load = _free.Count > 0 ? _free.Pop() : new PendingLoad(this);
             load.InterstitialAnswer = interstitial;
             load.RewardedAnswer = rewarded;
             load.Banner = banner;
@@ -167,30 +171,51 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         // In the order they were asked for, so of two loads answering together the later one is the one kept.
         for (int i = _due.Count - 1; i >= 0; i--)
         {
-            Answer(_due[i], now);
-        }
-        if (_due.Count > 0)
-        {
-            lock (_gate)
+            PendingLoad load = _due[i];
+            if (callbacksOffFrameLoop && load.Banner is null)
             {
-                foreach (PendingLoad load in _due)
-                {
-                    load.InterstitialAnswer = null;
-                    load.RewardedAnswer = null;
-                    load.Banner = null;
-                    _free.Push(load);
-                }
+                // The network makes its answer (the ad, the callback) on its own thread, as the real one does: the
+                // frame only hands the record over, so an answer landing in the middle of a run costs the frame nothing.
+                load.AnsweredAt = now;
+                _offLoop.Post(load.AnswerOffLoop);
+                continue;
             }
-            _due.Clear();
+            Answer(load, now);
+            Free(load);
+        }
+        _due.Clear();
+    }
+
+    private void AnswerAndFree(PendingLoad load)
+    {
+        try
+        {
+            Answer(load, load.AnsweredAt);
+        }
+        finally
+        {
+            Free(load);
         }
     }
 
+    private void Free(PendingLoad load)
+    {
+        lock (_gate)
+        {
+            load.InterstitialAnswer = null;
+            load.RewardedAnswer = null;
+            load.Banner = null;
+            _free.Push(load);
+        }
+    }
+
+    // Runs where the answer is due: on the pool thread for off-loop callbacks, else on the frame loop.
     private void Answer(PendingLoad load, double now)
     {
         LoadAdError? error = load.Outcome switch
         {
-            LoadOutcome.Error => new LoadAdError(0, "Internal error: the ad server could not be reached.", "no response"),
-            LoadOutcome.NoFill => new LoadAdError(3, "No fill.", "the network had no ad for this request"),
+            LoadOutcome.Error => ServerUnreachable,
+            LoadOutcome.NoFill => NoFill,
             _ => null,
         };
         if (load.Banner is { } banner)
@@ -200,13 +225,11 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         }
         if (load.InterstitialAnswer is { } interstitialAnswer)
         {
-            StandInFullScreenAd? ad = error is null ? new StandInFullScreenAd(this, AdCardKind.Interstitial, now) : null;
-            Raise(() => interstitialAnswer(ad, error));
+            interstitialAnswer(error is null ? new StandInFullScreenAd(this, AdCardKind.Interstitial, now) : null, error);
         }
         else if (load.RewardedAnswer is { } rewardedAnswer)
         {
-            StandInFullScreenAd? ad = error is null ? new StandInFullScreenAd(this, AdCardKind.Rewarded, now) : null;
-            Raise(() => rewardedAnswer(ad, error));
+            rewardedAnswer(error is null ? new StandInFullScreenAd(this, AdCardKind.Rewarded, now) : null, error);
         }
     }
 
@@ -241,6 +264,12 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         public StandInBanner? Banner;
         public double RequestedAt;
         public double DueAt;
+        public double AnsweredAt;
+
+        /// <summary>This load's answer as a pool-thread callback, made once per record (records are reused).</summary>
+        public readonly Action AnswerOffLoop;
+
+        public PendingLoad(DesktopMobileAds network) => AnswerOffLoop = () => network.AnswerAndFree(this);
         public bool Scheduled;
         public LoadOutcome Outcome;
     }

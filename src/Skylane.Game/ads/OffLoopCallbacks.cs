@@ -7,7 +7,7 @@ namespace Skylane.Game.Ads;
 /// Runs callbacks on a pool thread, one at a time and in the order they were posted, the way an ad SDK raises
 /// its events on a thread of its own: "opened" is always heard before "closed".
 /// </summary>
-internal sealed class OffLoopCallbacks
+internal sealed class OffLoopCallbacks : IThreadPoolWorkItem
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private int _draining;
@@ -22,9 +22,12 @@ internal sealed class OffLoopCallbacks
         _queue.Enqueue(callback);
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static self => self.Drain(), this, preferLocal: false);
+            // Queued as itself: a callback with a state object would cost a new work item per post.
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
     }
+
+    void IThreadPoolWorkItem.Execute() => Drain();
 
     private void Drain()
     {

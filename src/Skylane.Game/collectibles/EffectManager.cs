@@ -104,7 +104,8 @@ public class EffectManager : Behaviour
         }
     }
 
-    private readonly List<Showing> _showings = new();
+    // Room for more showings at once than a run brings, so the list never grows in the middle of one.
+    private readonly List<Showing> _showings = new(64);
 
     private readonly record struct Showing(ParticleSystem Effect, double HideAt, int ShownInFrame);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
@@ -212,13 +213,36 @@ public sealed class AllPowerUps
         return null;
     }
 
+    /// <summary>
+    /// Park one new pickup of every kind. A spawner calls this once, when its section is first shown (while the scene
+    /// loads, or in the frame its section is copied, which makes copies anyway): with one pickup of each kind per
+    /// spawner, a spawn always finds a parked copy of the kind it picks, even when every other spawner holds that kind.
+    /// </summary>
+    /// <remarks>
+    /// The copies are made below the spawner and then parked, so that the spawner's own list of children is sized
+    /// now as well, not when it places its first pickup.
+    /// </remarks>
+    internal void ReserveOneOfEach(Transform spawner)
+    {
+        foreach (PowerUpBase kind in powerUps)
+        {
+            if (kind.prefab is { } template)
+            {
+                Retire(template, EngineObject.Instantiate(template, spawner.Position, Quaternion.Identity, spawner));
+                // The height text a spawn logs, made now rather than at the first spawn of the kind.
+                _ = kind.TemplateHeightText;
+            }
+        }
+    }
+
     internal void Retire(Prefab prefab, GameObject copy)
     {
         copy.SetActive(false);
         copy.Transform.SetParent(null, true);
         if (!_retired.TryGetValue(prefab, out Stack<GameObject>? stack))
         {
-            stack = new Stack<GameObject>(4);
+            // Room for a parked copy per spawner of a long session, so parking never grows the stack.
+            stack = new Stack<GameObject>(64);
             _retired[prefab] = stack;
         }
         stack.Push(copy);

@@ -26,6 +26,7 @@ public class RandomPowerUpSpawning : Behaviour
     public GameObject? prevPowerUp;
 
     private Prefab? _prevTemplate;
+    private bool _reserved;
 
     protected override void Start()
     {
@@ -36,6 +37,11 @@ public class RandomPowerUpSpawning : Behaviour
     public void OnShowChunk()
     {
         StartCounterOnce();
+        if (!_reserved && allPowerUps is not null)
+        {
+            _reserved = true;
+            allPowerUps.ReserveOneOfEach(Transform);
+        }
         int a;
         if (PreferenceStore.HasKey(CounterKey))
         {

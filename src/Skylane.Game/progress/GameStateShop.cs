@@ -216,7 +216,7 @@ public class GameStateShop : GameState
     }
 
     /// <summary>Unlock and select the browsed plane: bought with coins, or rented for 24 hours by a rewarded ad.</summary>
-    public virtual void UnlockSkin(bool byWatchingAd)
+    public void UnlockSkin(bool byWatchingAd)
     {
         if (byWatchingAd && _rentedByAd >= 0 && _rentedByAd != index)
         {

@@ -98,6 +98,8 @@ internal static class Effects
         ps.maxParticles = 30;
         ps.simulationSpace = ParticleSimulationSpace.World;
         ps.additive = true;
+        // The trails come on with a speed pickup, in the middle of a run: their store is made with the plane.
+        ps.Prepare();
     }
 
     public static Vector3 Behind => new(0f, 0f, -1.3f);

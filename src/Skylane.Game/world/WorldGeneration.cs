@@ -15,7 +15,9 @@ public class WorldGeneration : Behaviour
 
     public float chunkSpawnZ;
     public Queue<Chunk> activeChunks = new();
-    public List<Chunk> chunkPool = new();
+    // Room for every copy a streamer makes (at most one more than the chunks on show per template): the list never
+    // grows when a copy is parked for the first time, some exchanges after the frame that made it.
+    public List<Chunk> chunkPool = new(64);
     public int firstChunkSpawnPosition = -10;
     public int chunkOnScreen = 5;
     public float despawnDistance = 5f;
