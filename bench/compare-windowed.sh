@@ -7,6 +7,8 @@
 # else runs on this machine.
 #   bash bench/compare-windowed.sh [PAIRS] [FRAMES]
 #   BEFORE=/path/to/other/Skylane.dll bash bench/compare-windowed.sh ...   # also an earlier build, in the same turns
+#   KEEP_CACHE=1 bash bench/compare-windowed.sh ...   # every run but a first, unmeasured one finds the cache folder
+#                                                     # (the made sounds) of the runs before it, as a later start does
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -33,12 +35,22 @@ run() {
   printf '%-6s frame mean %7s ms  median %7s ms  start-up %7s ms  peak %6s MB\n' "$name" "$ms" "${md:--}" "$su" "$(( $(tail -n1 "$work/rss") / 1024 ))"
 }
 
-for i in $(seq "$pairs"); do
+# fresh: a new player's data folder for the next run; with KEEP_CACHE=1 its cache folder is kept.
+fresh() {
+  if [ -n "${KEEP_CACHE:-}" ] && [ -d "$work/data/cache" ]; then mv "$work/data/cache" "$work/cache"; fi
   rm -rf "$work/data"
+  if [ -d "$work/cache" ]; then mkdir -p "$work/data" && mv "$work/cache" "$work/data/cache"; fi
+}
+if [ -n "${KEEP_CACHE:-}" ]; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}" --frames 120 --data-dir "$work/data" >/dev/null 2>&1 || true
+fi
+
+for i in $(seq "$pairs"); do
+  fresh
   run game "${game[@]}" --autoplay --frames "$frames" --data-dir "$work/data"
   run bare "${bare[@]}" --frames "$frames"
   if [ -n "$before" ]; then
-    rm -rf "$work/data"
+    fresh
     run before dotnet "$before" --autoplay --frames "$frames" --data-dir "$work/data"
   fi
 done

@@ -20,8 +20,11 @@ internal sealed class GameSetup
     {
         if (host is RaylibHost window)
         {
-            // Sounds are made once the first frame is shown when a device plays them, and not at all when none does.
-            SoundBank.Shared = window.AudioAvailable ? SoundBank.StartInBackground(_firstFrameShown.Task) : SoundBank.Silent();
+            // Sounds are made (or read from the cache) once the first frame is shown when a device plays them, and not
+            // at all when none does.
+            SoundBank.Shared = window.AudioAvailable
+                ? SoundBank.StartInBackground(_firstFrameShown.Task, () => Paths.TemporaryCachePath)
+                : SoundBank.Silent();
             // The faces are rasterised beside the scene's building; their textures are made at the first draw.
             _ui = new UiRenderer();
             _ui.Fonts.Prefetch();

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Skylane.Engine;
 
 /// <summary>
-/// Mixes every playing source of the active scene into interleaved stereo float samples. The mixer is the
-/// audio clock: sources advance only while it renders, so the host calls <see cref="Render"/> with the
-/// buffers its device asks for (or <see cref="Advance"/> when there is no device). Frame-loop thread only;
-/// rendering allocates nothing.
+/// Mixes every playing source of the active scene into interleaved stereo float samples, reading float and 16-bit
+/// clips alike. The mixer is the audio clock: sources advance only while it renders, so the host calls
+/// <see cref="Render"/> with the buffers its device asks for (or <see cref="Advance"/> when there is no device).
+/// Frame-loop thread only; rendering allocates nothing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -230,18 +230,17 @@ public sealed class AudioMixer
         float gainFrom, float gainTo, Span<float> dst, int frames)
     {
         // Read once: a clip still being made gets its samples from another thread, all at once.
-        float[] s = clip.Samples;
-        int n = s.Length / clip.Channels;
+        Array data = clip.Data;
+        int n = data.Length / clip.Channels;
         if (n == 0)
         {
             // A clip that has no sound yet holds its voice at the start: a loop (the music) begins once it arrives.
             return loop;
         }
-        double pos = position;
         if (gainFrom == 0f && gainTo == 0f)
         {
             // Silent (muted or at zero volume): keep time without touching the samples.
-            pos += step * frames;
+            double pos = position + step * frames;
             if (pos >= n)
             {
                 if (!loop)
@@ -254,9 +253,23 @@ public sealed class AudioMixer
             position = pos;
             return true;
         }
-
-        float dg = (gainTo - gainFrom) / frames;
         bool stereo = clip.Channels == 2;
+        if (data is short[] pcm)
+        {
+            // 16-bit samples are read as they are; their scale rides on the gain.
+            const float scale = 1f / Pcm16.FullScale;
+            return Mix(new Pcm16Reader(pcm), stereo, n, ref position, loop, step, gainFrom * scale, gainTo * scale, dst, frames);
+        }
+        return Mix(new FloatReader((float[])data), stereo, n, ref position, loop, step, gainFrom, gainTo, dst, frames);
+    }
+
+    /// <summary>The mixing loop, compiled once per way of keeping samples.</summary>
+    private static bool Mix<TSamples>(TSamples s, bool stereo, int n, ref double position, bool loop, double step,
+        float gainFrom, float gainTo, Span<float> dst, int frames)
+        where TSamples : struct, ISampleReader
+    {
+        double pos = position;
+        float dg = (gainTo - gainFrom) / frames;
         for (int i = 0; i < frames; i++)
         {
             if (pos >= n)
@@ -302,6 +315,21 @@ public sealed class AudioMixer
         }
         position = loop && pos >= n ? pos % n : pos;
         return true;
+    }
+
+    private interface ISampleReader
+    {
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatReader(float[] samples) : ISampleReader
+    {
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Reader(short[] samples) : ISampleReader
+    {
+        public float this[int index] => samples[index];
     }
 
     /// <summary>Linear up to the knee, then bent smoothly so that nothing leaves -1..1.</summary>

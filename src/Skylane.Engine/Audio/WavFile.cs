@@ -21,11 +21,22 @@ public static class WavWriter
         w.Write(samples);
     }
 
-    public static void Write(string path, AudioClip clip, WavSampleFormat format = WavSampleFormat.Pcm16) =>
-        Write(path, clip.Samples, clip.Channels, clip.SampleRate, format);
+    public static void Write(string path, AudioClip clip, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        using var w = new WavStreamWriter(path, clip.Channels, clip.SampleRate, format);
+        switch (clip.Data)
+        {
+            case short[] pcm:
+                w.Write(pcm);
+                break;
+            case float[] samples:
+                w.Write(samples);
+                break;
+        }
+    }
 }
 
-/// <summary>Reads 16-bit PCM and 32-bit float WAV files (mono or stereo) into clips.</summary>
+/// <summary>Reads 16-bit PCM and 32-bit float WAV files (mono or stereo) into clips that keep the file's sample format.</summary>
 public static class WavReader
 {
     /// <summary>Read the file at <paramref name="path"/>; a damaged or unsupported file throws <see cref="InvalidDataException"/>.</summary>
@@ -75,32 +86,38 @@ public static class WavReader
                 {
                     throw new InvalidDataException($"unsupported WAV layout: {channels} channels at {rate} Hz");
                 }
-                return new AudioClip(name, Decode(data.Slice(body, (int)size), tag, bits, channels), channels, rate);
+                return Decode(name, data.Slice(body, (int)size), tag, bits, channels, rate);
             }
             offset = body + (int)size + (int)(size & 1);
         }
         throw new InvalidDataException("WAV file has no data chunk");
     }
 
-    private static float[] Decode(ReadOnlySpan<byte> bytes, int tag, int bits, int channels)
+    private static AudioClip Decode(string name, ReadOnlySpan<byte> bytes, int tag, int bits, int channels, int rate)
     {
-        int width = bits / 8;
         bool pcm16 = tag == 1 && bits == 16;
         bool float32 = tag == 3 && bits == 32;
         if (!pcm16 && !float32)
         {
             throw new InvalidDataException($"unsupported WAV sample format {tag} with {bits} bits");
         }
+        int width = bits / 8;
         int count = bytes.Length / width / channels * channels;
+        if (pcm16)
+        {
+            var pcm = new short[count];
+            for (int i = 0; i < count; i++)
+            {
+                pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.Slice(i * 2, 2));
+            }
+            return new AudioClip(name, pcm, channels, rate);
+        }
         var samples = new float[count];
         for (int i = 0; i < count; i++)
         {
-            ReadOnlySpan<byte> b = bytes.Slice(i * width, width);
-            samples[i] = pcm16
-                ? Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(b) / 32767f)
-                : BinaryPrimitives.ReadSingleLittleEndian(b);
+            samples[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(i * 4, 4));
         }
-        return samples;
+        return new AudioClip(name, samples, channels, rate);
     }
 }
 
@@ -145,12 +162,36 @@ internal sealed class WavStreamWriter : IDisposable
                 float v = samples[i];
                 if (_format == WavSampleFormat.Pcm16)
                 {
-                    float c = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
-                    BinaryPrimitives.WriteInt16LittleEndian(b.Slice(i * 2, 2), (short)MathF.Round(c * 32767f));
+                    BinaryPrimitives.WriteInt16LittleEndian(b.Slice(i * 2, 2), Pcm16.FromFloat(v));
                 }
                 else
                 {
                     BinaryPrimitives.WriteSingleLittleEndian(b.Slice(i * 4, 4), v);
+                }
+            }
+            _file.Write(b);
+            _dataBytes += b.Length;
+            samples = samples[n..];
+        }
+    }
+
+    /// <summary>16-bit samples: written as they are to a 16-bit file, converted for a float one.</summary>
+    public void Write(ReadOnlySpan<short> samples)
+    {
+        int width = BytesPerSample;
+        while (samples.Length > 0)
+        {
+            int n = Math.Min(samples.Length, _buffer.Length / width);
+            Span<byte> b = _buffer.AsSpan(0, n * width);
+            for (int i = 0; i < n; i++)
+            {
+                if (_format == WavSampleFormat.Pcm16)
+                {
+                    BinaryPrimitives.WriteInt16LittleEndian(b.Slice(i * 2, 2), samples[i]);
+                }
+                else
+                {
+                    BinaryPrimitives.WriteSingleLittleEndian(b.Slice(i * 4, 4), Pcm16.ToFloat(samples[i]));
                 }
             }
             _file.Write(b);

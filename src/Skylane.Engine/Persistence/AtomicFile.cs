@@ -8,7 +8,18 @@ public static class AtomicFile
 {
     public const string TemporarySuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        Replace(path, bytes, static (stream, content) => stream.Write(content));
+
+    /// <summary>Like <see cref="WriteAllBytes"/> for content written in parts, so a large file need not be built in memory first.</summary>
+    public static void Write(string path, Action<Stream> write) =>
+        Replace(path, write, static (stream, content) => content(stream));
+
+    private delegate void ContentWriter<T>(Stream stream, T content)
+        where T : allows ref struct;
+
+    private static void Replace<T>(string path, T content, ContentWriter<T> write)
+        where T : allows ref struct
     {
         string full = Path.GetFullPath(path);
         string temp = full + TemporarySuffix;
@@ -17,7 +28,7 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                write(stream, content);
                 // Without this a power cut after the rename can leave an empty file on some file systems.
                 stream.Flush(flushToDisk: true);
             }

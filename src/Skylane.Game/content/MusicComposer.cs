@@ -56,28 +56,55 @@ public static class MusicComposer
     private static readonly Wavetable BassTone = new(1f, 0.35f, 0.12f, 0.05f);
     private static readonly Wavetable LeadTone = new(1f, 0.16f, 0.06f, 0.02f);
 
-    public static AudioClip Compose(int sampleRate = 44100)
+    /// <summary>Frames mixed at a time: the buses the mix goes through are this long, not the loop's length.</summary>
+    internal const int BlockFrames = 2048;
+
+    /// <summary>
+    /// Stretches of the loop mixed side by side. A fixed number, so the music comes out the same on every machine;
+    /// each stretch runs its echo and room in from before its start, as the whole loop does from its end.
+    /// </summary>
+    internal const int Stretches = 8;
+
+    public static AudioClip Compose(int sampleRate = 44100) => new("Music", Render(sampleRate), 2, sampleRate);
+
+    /// <summary>
+    /// The loop as interleaved 16-bit stereo, mixed in blocks straight into the result: besides the result itself
+    /// only a few blocks and the echo's delay lines are held at once. It is mixed twice, first to find its peak
+    /// and then at the level that peak gives.
+    /// </summary>
+    public static short[] Render(int sampleRate = 44100) => Render(sampleRate, BlockFrames, Stretches);
+
+    internal static short[] Render(int sampleRate, int blockFrames, int stretches)
     {
-        var song = new Song(sampleRate, (int)Math.Round(LengthSeconds * sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(blockFrames, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(stretches, 1);
+        Score score = Write(sampleRate);
+        return new Mixdown(score, blockFrames, stretches).Run();
+    }
+
+    private static Score Write(int sampleRate)
+    {
+        var score = new Score(sampleRate, (int)Math.Round(LengthSeconds * sampleRate));
         float beat = SecondsPerBeat;
 
         for (int bar = 0; bar < Bars; bar++)
         {
             float barStart = bar * BeatsPerBar * beat;
             int[] chord = Chords[bar];
-            song.Pad(barStart, BeatsPerBar * beat, chord);
-            song.BassBar(barStart, Voice(chord[0], 41));
+            score.Pad(barStart, BeatsPerBar * beat, chord);
+            score.BassBar(barStart, beat, Voice(chord[0], 41));
             if (bar >= 8)
             {
-                Arpeggio(song, barStart, beat, chord, bar);
+                Arpeggio(score, barStart, beat, chord, bar);
             }
-            Drums(song, barStart, beat, bar);
+            Drums(score, barStart, beat, bar);
         }
         foreach ((float start, float length, int note) in Melody)
         {
-            song.Lead(start * beat, length * beat, note, 0.16f);
+            score.Lead(start * beat, length * beat, note, 0.16f);
         }
-        return song.Finish("Music", beat);
+        score.Finish(beat);
+        return score;
     }
 
     /// <summary>The octave of <paramref name="note"/> nearest <paramref name="center"/>, for smooth voicing.</summary>
@@ -94,210 +121,191 @@ public static class MusicComposer
         return note;
     }
 
-    private static void Arpeggio(Song song, float barStart, float beat, int[] chord, int bar)
+    private static void Arpeggio(Score score, float barStart, float beat, int[] chord, int bar)
     {
         int[] up = [Voice(chord[0], 67), Voice(chord[1], 70), Voice(chord[2], 74), Voice(chord[0], 79)];
         Array.Sort(up);
         int[] order = bar % 2 == 0 ? [0, 1, 2, 3, 2, 1, 2, 3] : [0, 2, 1, 3, 0, 2, 1, 2];
         for (int k = 0; k < 8; k++)
         {
-            song.Pluck(barStart + k * 0.5f * beat, up[order[k]], k % 2 == 0 ? 0.075f : 0.055f);
+            score.Pluck(barStart + k * 0.5f * beat, up[order[k]], k % 2 == 0 ? 0.075f : 0.055f);
         }
     }
 
-    private static void Drums(Song song, float barStart, float beat, int bar)
+    private static void Drums(Score score, float barStart, float beat, int bar)
     {
-        song.Kick(barStart, 0.28f);
-        song.Kick(barStart + 2f * beat, 0.22f);
+        score.Kick(barStart, 0.28f);
+        score.Kick(barStart + 2f * beat, 0.22f);
         if (bar % 4 == 3)
         {
-            song.Kick(barStart + 3.5f * beat, 0.15f);
+            score.Kick(barStart + 3.5f * beat, 0.15f);
         }
         for (int k = 0; k < 8; k++)
         {
-            song.Hat(barStart + k * 0.5f * beat, k % 2 == 1 ? 0.05f : 0.028f);
+            score.Hat(barStart + k * 0.5f * beat, k % 2 == 1 ? 0.05f : 0.028f);
         }
         if (bar >= 8)
         {
-            song.Rim(barStart + beat, 0.05f);
-            song.Rim(barStart + 3f * beat, 0.05f);
+            score.Rim(barStart + beat, 0.05f);
+            score.Rim(barStart + 3f * beat, 0.05f);
         }
     }
 
-    /// <summary>
-    /// The loop being built. Notes are collected first; <see cref="Finish"/> renders each distinct part once
-    /// (a chord's pad, a bar of bass, a plucked note, each melody note), on all cores, and lays the parts in
-    /// where they recur: into a dry stereo mix, a melody bus for the echo and a send to the room.
-    /// </summary>
-    private sealed class Song
+    /// <summary>Where a part goes: its gains into the dry mix and the room's send, or onto the melody bus.</summary>
+    private enum Bus
     {
-        private readonly int _rate;
-        private readonly int _frames;
-        private readonly float[] _dry;
-        private readonly float[] _lead;
-        private readonly float[] _send;
-        private readonly float[] _kick;
-        private readonly float[] _hat;
-        private readonly float[] _rim;
-        private readonly List<(float Start, float Length, int[] Chord)> _pads = new();
-        private readonly List<(float Start, int Low)> _bassBars = new();
-        private readonly List<(float Start, int Note, float Level)> _plucks = new();
-        private readonly List<(float Start, float Length, int Note, float Level)> _leads = new();
+        /// <summary>A mono part into the dry mix only.</summary>
+        Dry,
 
-        public Song(int rate, int frames)
+        /// <summary>A stereo part into the dry mix and the send.</summary>
+        DryAndSendStereo,
+
+        /// <summary>A mono part into the dry mix and the send.</summary>
+        DryAndSend,
+
+        /// <summary>The melody bus, which feeds the echo, the dry mix and the send.</summary>
+        Lead,
+    }
+
+    /// <summary>One part laid into the loop: where it starts (in frames), how long it sounds, where it goes, and how to make it.</summary>
+    private sealed record Note(int Start, int Length, Bus Bus, float DryLeft, float DryRight, float Send, Func<Part> Make);
+
+    /// <summary>
+    /// The notes of the loop in the order their parts are added into each bus: the drums, the pads, the bass bars and
+    /// the plucks into the dry mix, then the melody. Each is also listed a loop earlier, so that what rings past the
+    /// end sounds at the start, and the run-in before the start hears the loop's end.
+    /// </summary>
+    private sealed class Score(int rate, int frames)
+    {
+        private readonly List<Note> _drums = new();
+        private readonly List<Note> _pads = new();
+        private readonly List<Note> _bass = new();
+        private readonly List<Note> _plucks = new();
+        private readonly List<Note> _leads = new();
+        private readonly float[] _kick = MakeKick(rate);
+        private readonly float[] _hat = MakeHat(rate);
+        private readonly float[] _rim = MakeRim(rate);
+
+        public int Rate { get; } = rate;
+
+        public int Frames { get; } = frames;
+
+        /// <summary>Every note at its place and a loop earlier, in the order their parts are added.</summary>
+        public List<(Note Note, int Start)> Placed { get; } = new();
+
+        /// <summary>Frames the left and right echoes lag the melody.</summary>
+        public int EchoLeft { get; private set; }
+
+        public int EchoRight { get; private set; }
+
+        private int Frame(float seconds) => (int)Math.Round(seconds * Rate) % Frames;
+
+        public void Kick(float start, float level) => Drum(_kick, start, level, level);
+
+        public void Hat(float start, float level) => Drum(_hat, start, level * 0.8f, level);
+
+        public void Rim(float start, float level) => Drum(_rim, start, level, level * 0.85f);
+
+        private void Drum(float[] hit, float start, float left, float right) =>
+            _drums.Add(new Note(Frame(start), hit.Length, Bus.Dry, left, right, 0f, () => new SampledPart(hit)));
+
+        public void Pad(float start, float length, int[] chord)
         {
-            _rate = rate;
-            _frames = frames;
-            _dry = new float[frames * 2];
-            _lead = new float[frames];
-            _send = new float[frames * 2];
-            _kick = MakeKick(rate);
-            _hat = MakeHat(rate);
-            _rim = MakeRim(rate);
+            const float release = 1.1f;
+            int n = (int)((length + release) * Rate);
+            _pads.Add(new Note(Frame(start), n, Bus.DryAndSendStereo, 1f, 1f, 0.5f, () => new PadPart(length, chord, Rate)));
         }
 
-        public void Pad(float start, float length, int[] chord) => _pads.Add((start, length, chord));
-
-        public void BassBar(float barStart, int low) => _bassBars.Add((barStart, low));
-
-        public void Pluck(float start, int note, float level) => _plucks.Add((start, note, level));
-
-        public void Lead(float start, float length, int note, float level) => _leads.Add((start, length, note, level));
-
-        public void Kick(float start, float level) => Stamp(_dry, _kick, start, level, level);
-
-        public void Hat(float start, float level) => Stamp(_dry, _hat, start, level * 0.8f, level);
-
-        public void Rim(float start, float level) => Stamp(_dry, _rim, start, level, level * 0.85f);
-
-        private int Frame(float seconds) => (int)Math.Round(seconds * _rate) % _frames;
-
-        /// <summary>Add a mono part at <paramref name="start"/> seconds, wrapping past the loop's end.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void Stamp(float[] stereo, float[] mono, float start, float left, float right)
+        public void BassBar(float barStart, float beat, int low)
         {
-            int k = Frame(start);
-            for (int i = 0; i < mono.Length; i++, k++)
-            {
-                if (k == _frames)
-                {
-                    k = 0;
-                }
-                stereo[2 * k] += mono[i] * left;
-                stereo[2 * k + 1] += mono[i] * right;
-            }
+            int n = (int)((BeatsPerBar * beat + 0.3f) * Rate);
+            _bass.Add(new Note(Frame(barStart), n, Bus.Dry, 1f, 1f, 0f, () => new BassBarPart(beat, low, n, Rate)));
         }
 
-        /// <summary>Add an interleaved stereo part at <paramref name="start"/> seconds, wrapping past the loop's end.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void StampStereo(float[] stereo, float[] part, float start, float gain)
+        public void Pluck(float start, int note, float level) =>
+            _plucks.Add(new Note(Frame(start), (int)(1.2f * Rate), Bus.DryAndSend, level * 0.75f, level * 0.45f, level * 0.3f,
+                () => new PluckPart(note, Rate)));
+
+        public void Lead(float start, float length, int note, float level)
         {
-            int k = Frame(start);
-            int frames = part.Length / 2;
-            for (int i = 0; i < frames; i++, k++)
-            {
-                if (k == _frames)
-                {
-                    k = 0;
-                }
-                stereo[2 * k] += part[2 * i] * gain;
-                stereo[2 * k + 1] += part[2 * i + 1] * gain;
-            }
+            int n = (int)((length + 0.5f) * Rate);
+            _leads.Add(new Note(Frame(start), n, Bus.Lead, 1f, 1f, 0f, () => LeadPart(length, note, level, Rate)));
         }
 
-        /// <summary>Render, lay in, add the melody's echo and the room, and scale to a moderate level.</summary>
-        public AudioClip Finish(string name, float beat)
+        public void Finish(float beat)
         {
-            List<int[]> chords = Distinct(_pads, static e => e.Chord);
-            List<int> lows = Distinct(_bassBars, static e => e.Low);
-            List<int> pluckNotes = Distinct(_plucks, static e => e.Note);
-            var padParts = new float[chords.Count][];
-            var bassParts = new float[lows.Count][];
-            var pluckParts = new float[pluckNotes.Count][];
-            var leadParts = new float[_leads.Count][];
-            float barLength = _pads.Count > 0 ? _pads[0].Length : 0f;
-            int jobs = chords.Count + lows.Count + pluckNotes.Count + _leads.Count;
-            Parallel.For(0, jobs, j =>
-            {
-                if (j < chords.Count)
-                {
-                    padParts[j] = RenderPad(barLength, chords[j]);
-                    return;
-                }
-                j -= chords.Count;
-                if (j < lows.Count)
-                {
-                    bassParts[j] = RenderBassBar(beat, lows[j]);
-                    return;
-                }
-                j -= lows.Count;
-                if (j < pluckNotes.Count)
-                {
-                    pluckParts[j] = RenderPluck(pluckNotes[j]);
-                    return;
-                }
-                j -= pluckNotes.Count;
-                (_, float length, int note, float level) = _leads[j];
-                leadParts[j] = RenderLead(length, note, level);
-            });
-
-            foreach ((float start, _, int[] chord) in _pads)
-            {
-                float[] part = padParts[chords.IndexOf(chord)];
-                StampStereo(_dry, part, start, 1f);
-                StampStereo(_send, part, start, 0.5f);
-            }
-            foreach ((float start, int low) in _bassBars)
-            {
-                Stamp(_dry, bassParts[lows.IndexOf(low)], start, 1f, 1f);
-            }
-            foreach ((float start, int note, float level) in _plucks)
-            {
-                float[] tone = pluckParts[pluckNotes.IndexOf(note)];
-                Stamp(_dry, tone, start, level * 0.75f, level * 0.45f);
-                Stamp(_send, tone, start, level * 0.3f, level * 0.3f);
-            }
-            for (int j = 0; j < _leads.Count; j++)
-            {
-                AddLead(leadParts[j], _leads[j].Start);
-            }
-
             // Echo: left after a dotted eighth, right after a quarter.
-            var echoL = new float[_frames];
-            var echoR = new float[_frames];
-            Parallel.Invoke(
-                () => Echo(echoL, (int)(0.75f * beat * _rate)),
-                () => Echo(echoR, (int)(beat * _rate)));
-            MixLead(echoL, echoR);
-
-            Parallel.Invoke(() => Room(0, 0.3f), () => Room(1, 0.3f));
-            Synth.Normalize(_dry, 0.5f);
-            return new AudioClip(name, _dry, 2, _rate);
-        }
-
-        private static List<TKey> Distinct<TEvent, TKey>(List<TEvent> events, Func<TEvent, TKey> key)
-        {
-            var keys = new List<TKey>();
-            foreach (TEvent e in events)
+            EchoLeft = (int)(0.75f * beat * Rate);
+            EchoRight = (int)(beat * Rate);
+            foreach (List<Note> kind in new[] { _drums, _pads, _bass, _plucks, _leads })
             {
-                TKey k = key(e);
-                if (!keys.Contains(k))
+                foreach (Note note in kind)
                 {
-                    keys.Add(k);
+                    Placed.Add((note, note.Start));
+                    Placed.Add((note, note.Start - Frames));
                 }
             }
-            return keys;
+        }
+    }
+
+    /// <summary>A part of the loop made a stretch at a time (a drum hit, a pad chord, a bar of bass, a pluck, a melody note).</summary>
+    private abstract class Part
+    {
+        /// <summary>Write the next frames over <paramref name="dst"/>: one sample a frame, or two for a stereo part.</summary>
+        public abstract void Render(Span<float> dst, Scratch scratch);
+
+        public abstract void Skip(int frames);
+    }
+
+    /// <summary>Buffers a block long, one set per stretch being mixed.</summary>
+    private sealed class Scratch(int blockFrames)
+    {
+        public readonly float[] A = new float[blockFrames];
+        public readonly float[] B = new float[blockFrames];
+    }
+
+    private sealed class SampledPart(float[] samples) : Part
+    {
+        private int _position;
+
+        public override void Render(Span<float> dst, Scratch scratch)
+        {
+            samples.AsSpan(_position, dst.Length).CopyTo(dst);
+            _position += dst.Length;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private float[] RenderPad(float length, int[] chord)
+        public override void Skip(int frames) => _position += frames;
+    }
+
+    private sealed class ToneVoicePart(ToneVoice voice) : Part
+    {
+        public override void Render(Span<float> dst, Scratch scratch) => voice.Render(dst);
+
+        public override void Skip(int frames) => voice.Skip(frames);
+    }
+
+    private static Part LeadPart(float length, int note, float level, int rate) =>
+        new ToneVoicePart(new ToneVoice(LeadTone, Synth.MidiToHz(note), length + 0.5f, rate, t =>
+        {
+            float e = Math.Min(1f, t / 0.04f) * (0.82f + 0.18f * MathF.Exp(-t / 0.2f));
+            return (t > length ? e * MathF.Exp(-(t - length) / 0.12f) : e) * level;
+        }, vibratoDepth: 0.0035f));
+
+    /// <summary>A held chord: two slightly detuned voices a note, one leaning left and one right, for width.</summary>
+    private sealed class PadPart : Part
+    {
+        private readonly ToneVoice[] _left;
+        private readonly ToneVoice[] _right;
+
+        public PadPart(float length, int[] chord, int rate)
         {
             const float attack = 0.7f, release = 1.1f, level = 0.055f;
             float seconds = length + release;
-            var part = new float[(int)(seconds * _rate) * 2];
-            foreach (int root in chord)
+            _left = new ToneVoice[chord.Length];
+            _right = new ToneVoice[chord.Length];
+            for (int k = 0; k < chord.Length; k++)
             {
-                int note = Voice(root, 62);
+                int note = Voice(chord[k], 62);
                 float f = Synth.MidiToHz(note);
                 float breath = note;
                 Func<float, float> env = t =>
@@ -310,146 +318,491 @@ public static class MusicComposer
                     // Slow breathing so a held chord is not static.
                     return e * (0.9f + 0.1f * MathF.Sin(2f * MathF.PI * 0.3f * t + breath)) * level;
                 };
-                // Two slightly detuned voices, one leaning left and one right, for width.
-                float[] a = Synth.Tone(PadTone, f * MathF.Pow(2f, -6f / 1200f), seconds, _rate, env, phase: note * 0.137);
-                float[] b = Synth.Tone(PadTone, f * MathF.Pow(2f, 7f / 1200f), seconds, _rate, env, phase: note * 0.311);
-                for (int i = 0; i < a.Length; i++)
+                _left[k] = new ToneVoice(PadTone, f * MathF.Pow(2f, -6f / 1200f), seconds, rate, env, phase: note * 0.137);
+                _right[k] = new ToneVoice(PadTone, f * MathF.Pow(2f, 7f / 1200f), seconds, rate, env, phase: note * 0.311);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Render(Span<float> dst, Scratch scratch)
+        {
+            int m = dst.Length / 2;
+            Span<float> a = scratch.A.AsSpan(0, m), b = scratch.B.AsSpan(0, m);
+            dst.Clear();
+            for (int k = 0; k < _left.Length; k++)
+            {
+                _left[k].Render(a);
+                _right[k].Render(b);
+                for (int i = 0; i < m; i++)
                 {
-                    part[2 * i] += 0.65f * a[i] + 0.35f * b[i];
-                    part[2 * i + 1] += 0.35f * a[i] + 0.65f * b[i];
+                    dst[2 * i] += 0.65f * a[i] + 0.35f * b[i];
+                    dst[2 * i + 1] += 0.35f * a[i] + 0.65f * b[i];
                 }
             }
-            return part;
         }
 
-        /// <summary>Root held over beat 1, a push on the "and" of 2, the fifth on 3, the octave on 4.</summary>
-        private float[] RenderBassBar(float beat, int low)
+        public override void Skip(int frames)
         {
-            var bar = new float[(int)((BeatsPerBar * beat + 0.3f) * _rate)];
-            AddBass(bar, 0f, 1.4f * beat, low, 0.26f);
-            AddBass(bar, 1.5f * beat, 0.45f * beat, low, 0.18f);
-            AddBass(bar, 2f * beat, 0.9f * beat, low + 7, 0.22f);
-            AddBass(bar, 3f * beat, 0.9f * beat, low + 12, 0.16f);
-            return bar;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void AddBass(float[] bar, float start, float length, int note, float level)
-        {
-            float[] tone = Synth.Tone(BassTone, Synth.MidiToHz(note), length + 0.25f, _rate, t =>
+            for (int k = 0; k < _left.Length; k++)
             {
-                float e = Math.Min(1f, t / 0.008f) * (0.6f + 0.4f * MathF.Exp(-t / 0.15f));
-                return (t > length ? e * MathF.Exp(-(t - length) / 0.05f) : e) * level;
-            });
-            int first = (int)(start * _rate);
-            int n = Math.Min(tone.Length, bar.Length - first);
-            for (int i = 0; i < n; i++)
-            {
-                bar[first + i] += tone[i];
+                _left[k].Skip(frames);
+                _right[k].Skip(frames);
             }
         }
+    }
 
-        private float[] RenderLead(float length, int note, float level) =>
-            Synth.Tone(LeadTone, Synth.MidiToHz(note), length + 0.5f, _rate, t =>
-            {
-                float e = Math.Min(1f, t / 0.04f) * (0.82f + 0.18f * MathF.Exp(-t / 0.2f));
-                return (t > length ? e * MathF.Exp(-(t - length) / 0.12f) : e) * level;
-            }, vibratoDepth: 0.0035f);
+    /// <summary>Root held over beat 1, a push on the "and" of 2, the fifth on 3, the octave on 4; cut at the bar's end.</summary>
+    private sealed class BassBarPart : Part
+    {
+        private readonly (int First, int Count, ToneVoice Voice)[] _notes;
+        private int _position;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void AddLead(float[] tone, float start)
+        public BassBarPart(float beat, int low, int frames, int rate)
         {
-            int k = Frame(start);
-            for (int i = 0; i < tone.Length; i++, k++)
+            _notes =
+            [
+                Bass(0f, 1.4f * beat, low, 0.26f),
+                Bass(1.5f * beat, 0.45f * beat, low, 0.18f),
+                Bass(2f * beat, 0.9f * beat, low + 7, 0.22f),
+                Bass(3f * beat, 0.9f * beat, low + 12, 0.16f),
+            ];
+
+            (int, int, ToneVoice) Bass(float start, float length, int note, float level)
             {
-                if (k == _frames)
+                var voice = new ToneVoice(BassTone, Synth.MidiToHz(note), length + 0.25f, rate, t =>
                 {
-                    k = 0;
-                }
-                _lead[k] += tone[i];
+                    float e = Math.Min(1f, t / 0.008f) * (0.6f + 0.4f * MathF.Exp(-t / 0.15f));
+                    return (t > length ? e * MathF.Exp(-(t - length) / 0.05f) : e) * level;
+                });
+                int first = (int)(start * rate);
+                return (first, Math.Min(voice.Length, frames - first), voice);
             }
         }
 
-        /// <summary>A plucked string (Karplus-Strong).</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private float[] RenderPluck(int note)
+        public override void Render(Span<float> dst, Scratch scratch)
+        {
+            dst.Clear();
+            int end = _position + dst.Length;
+            foreach ((int first, int count, ToneVoice voice) in _notes)
+            {
+                int from = Math.Max(_position, first), to = Math.Min(end, first + count);
+                if (from >= to)
+                {
+                    continue;
+                }
+                Span<float> tone = scratch.A.AsSpan(0, to - from);
+                voice.Render(tone);
+                Span<float> into = dst.Slice(from - _position, to - from);
+                for (int i = 0; i < tone.Length; i++)
+                {
+                    into[i] += tone[i];
+                }
+            }
+            _position = end;
+        }
+
+        public override void Skip(int frames)
+        {
+            _position += frames;
+            foreach ((int first, int count, ToneVoice voice) in _notes)
+            {
+                int made = Math.Clamp(_position - first, 0, count);
+                voice.Skip(made - voice.Position);
+            }
+        }
+    }
+
+    /// <summary>A plucked string (Karplus-Strong) with a short attack and a fade at its end.</summary>
+    private sealed class PluckPart : Part
+    {
+        private readonly float[] _line;
+        private readonly int _length;
+        private readonly int _attack;
+        private readonly int _fadeOut;
+        private int _p;
+        private int _i;
+
+        public PluckPart(int note, int rate)
         {
             float f = Synth.MidiToHz(note);
-            int period = Math.Max(2, (int)Math.Round(_rate / f));
-            var line = new float[period];
+            int period = Math.Max(2, (int)Math.Round(rate / f));
+            _line = new float[period];
             var noise = new Noise((uint)(note * 7919 + 17));
-            var soften = new OnePole(2500f, _rate);
+            var soften = new OnePole(2500f, rate);
             for (int i = 0; i < period; i++)
             {
-                line[i] = soften.LowPass(noise.Next());
+                _line[i] = soften.LowPass(noise.Next());
             }
-            var tone = new float[(int)(1.2f * _rate)];
-            int attack = Math.Max(1, (int)(0.002f * _rate));
-            int p = 0;
-            for (int i = 0; i < tone.Length; i++)
+            _length = (int)(1.2f * rate);
+            _attack = Math.Max(1, (int)(0.002f * rate));
+            _fadeOut = Math.Min(rate / 20, _length);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Render(Span<float> dst, Scratch scratch)
+        {
+            float[] line = _line;
+            int p = _p, i = _i;
+            int fadeFrom = _length - _fadeOut;
+            for (int k = 0; k < dst.Length; k++, i++)
             {
-                int next = p + 1 == period ? 0 : p + 1;
+                int next = p + 1 == line.Length ? 0 : p + 1;
                 float v = line[p];
                 line[p] = 0.996f * 0.5f * (v + line[next]);
                 p = next;
-                tone[i] = i < attack ? v * i / attack : v;
+                float s = i < _attack ? v * i / _attack : v;
+                if (i >= fadeFrom)
+                {
+                    s *= (float)(_length - 1 - i) / _fadeOut;
+                }
+                dst[k] = s;
             }
-            Synth.FadeEdges(tone, 0, _rate / 20);
-            return tone;
+            _p = p;
+            _i = i;
         }
 
-        /// <summary>Feedback echo of the melody bus; two passes round the loop carry the last bars' echoes into the first.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void Echo(float[] echo, int delay)
+        public override void Skip(int frames)
         {
-            const float feedback = 0.32f;
-            for (int pass = 0; pass < 2; pass++)
+            float[] line = _line;
+            int p = _p;
+            for (int k = 0; k < frames; k++)
             {
-                for (int i = 0; i < _frames; i++)
+                int next = p + 1 == line.Length ? 0 : p + 1;
+                line[p] = 0.996f * 0.5f * (line[p] + line[next]);
+                p = next;
+            }
+            _p = p;
+            _i += frames;
+        }
+    }
+
+    /// <summary>
+    /// Mixes the score into 16-bit stereo a block at a time. The loop is cut into stretches mixed side by side; each
+    /// runs the melody's echo and the room in from before its start (the first from the loop's end), long enough that
+    /// what it missed has died away below the last bit of the result.
+    /// </summary>
+    private sealed class Mixdown
+    {
+        private const float Feedback = 0.32f;
+        private const float Wet = 0.3f;
+
+        private readonly Score _score;
+        private readonly int _blockFrames;
+        private readonly int _stretches;
+        private readonly int _loopRoomRunIn;
+        private readonly int _roomRunIn;
+        private readonly int _echoRunIn;
+
+        public Mixdown(Score score, int blockFrames, int stretches)
+        {
+            _score = score;
+            _blockFrames = blockFrames;
+            _stretches = stretches;
+            // At the loop's start the room comes in 1.5 s before the end. Elsewhere it has always been running: 4 s
+            // of run-in leave its comb lines (0.8 a pass of ~30 ms) with less than 1e-12 of what came before. The echo
+            // falls by 0.32 a repeat: 20 repeats of its longer delay leave 1e-10.
+            _loopRoomRunIn = Math.Min(score.Frames, score.Rate * 3 / 2);
+            _roomRunIn = Math.Min(score.Frames, score.Rate * 4);
+            _echoRunIn = Math.Min(score.Frames, Math.Max(_roomRunIn, 20 * Math.Max(score.EchoLeft, score.EchoRight)));
+        }
+
+        public short[] Run()
+        {
+            int n = _score.Frames;
+            int count = Math.Min(_stretches, Math.Max(1, n));
+            var parts = new Stretch[count];
+            var peaks = new float[count];
+            Parallel.For(0, count, k =>
+            {
+                parts[k] = new Stretch(this, Bound(k, count), Bound(k + 1, count));
+                peaks[k] = parts[k].Mix(0f, null);
+            });
+            float peak = 0f;
+            foreach (float p in peaks)
+            {
+                peak = Math.Max(peak, p);
+            }
+            // A moderate level: the loop's peak at half of full scale.
+            float gain = peak > 0f ? 0.5f / peak : 1f;
+            var result = new short[n * 2];
+            Parallel.For(0, count, k => parts[k].Mix(gain, result));
+            return result;
+        }
+
+        private int Bound(int k, int count) => (int)((long)_score.Frames * k / count);
+
+        /// <summary>One stretch of the loop with its own buses, echo lines and room.</summary>
+        private sealed class Stretch
+        {
+            private readonly Mixdown _mix;
+            private readonly Score _score;
+            private readonly int _from;
+            private readonly int _to;
+            private readonly Part?[] _parts;
+            private readonly Scratch _scratch;
+            private readonly float[] _dry;
+            private readonly float[] _send;
+            private readonly float[] _lead;
+            private readonly float[] _part;
+            private readonly Echo _echoLeft;
+            private readonly Echo _echoRight;
+            private readonly Room _roomLeft;
+            private readonly Room _roomRight;
+
+            public Stretch(Mixdown mix, int from, int to)
+            {
+                _mix = mix;
+                _score = mix._score;
+                _from = from;
+                _to = to;
+                int b = mix._blockFrames;
+                _parts = new Part?[_score.Placed.Count];
+                _scratch = new Scratch(b);
+                _dry = new float[2 * b];
+                _send = new float[2 * b];
+                _lead = new float[b];
+                _part = new float[2 * b];
+                _echoLeft = new Echo(_score.EchoLeft);
+                _echoRight = new Echo(_score.EchoRight);
+                _roomLeft = new Room(_score.Rate, 0);
+                _roomRight = new Room(_score.Rate, 1);
+            }
+
+            /// <summary>
+            /// Mix the stretch from silence; write it at <paramref name="gain"/> into <paramref name="result"/> when given.
+            /// Returns its peak.
+            /// </summary>
+            public float Mix(float gain, short[]? result)
+            {
+                Array.Clear(_parts);
+                _echoLeft.Clear();
+                _echoRight.Clear();
+                _roomLeft.Clear();
+                _roomRight.Clear();
+                int roomFrom = _from - (_from == 0 ? _mix._loopRoomRunIn : _mix._roomRunIn);
+                float peak = 0f;
+                int at = _from - _mix._echoRunIn;
+                while (at < _to)
                 {
-                    int d = i - delay < 0 ? i - delay + _frames : i - delay;
-                    echo[i] = _lead[d] + feedback * echo[d];
+                    // Blocks end where the stretch starts to need more buses, so each block needs the same all through.
+                    int end = Math.Min(at + _mix._blockFrames, _to);
+                    if (at < roomFrom)
+                    {
+                        end = Math.Min(end, roomFrom);
+                    }
+                    if (at < _from)
+                    {
+                        end = Math.Min(end, _from);
+                    }
+                    bool dry = at >= _from, room = at >= roomFrom;
+                    peak = Math.Max(peak, Block(at, end - at, dry, room, gain, result));
+                    at = end;
+                }
+                return peak;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            private float Block(int at, int frames, bool dry, bool room, float gain, short[]? result)
+            {
+                Span<float> dryBus = _dry.AsSpan(0, 2 * frames);
+                Span<float> send = _send.AsSpan(0, 2 * frames);
+                Span<float> lead = _lead.AsSpan(0, frames);
+                dryBus.Clear();
+                send.Clear();
+                lead.Clear();
+                List<(Note Note, int Start)> placed = _score.Placed;
+                int end = at + frames;
+                for (int p = 0; p < placed.Count; p++)
+                {
+                    (Note note, int start) = placed[p];
+                    bool needed = note.Bus switch
+                    {
+                        Bus.Dry => dry,
+                        Bus.DryAndSend or Bus.DryAndSendStereo => room,
+                        _ => true,
+                    };
+                    int from = Math.Max(at, start), to = Math.Min(end, start + note.Length);
+                    if (!needed || from >= to)
+                    {
+                        continue;
+                    }
+                    Part? part = _parts[p];
+                    if (part is null)
+                    {
+                        part = _parts[p] = note.Make();
+                        part.Skip(from - start);
+                    }
+                    int m = to - from, o = from - at;
+                    if (note.Bus == Bus.DryAndSendStereo)
+                    {
+                        Span<float> stereo = _part.AsSpan(0, 2 * m);
+                        part.Render(stereo, _scratch);
+                        AddStereo(stereo, dryBus.Slice(2 * o, 2 * m), send.Slice(2 * o, 2 * m), dry, note.DryLeft, note.Send);
+                    }
+                    else
+                    {
+                        Span<float> mono = _part.AsSpan(0, m);
+                        part.Render(mono, _scratch);
+                        if (note.Bus == Bus.Lead)
+                        {
+                            Span<float> into = lead.Slice(o, m);
+                            for (int i = 0; i < m; i++)
+                            {
+                                into[i] += mono[i];
+                            }
+                        }
+                        else
+                        {
+                            AddMono(mono, dryBus.Slice(2 * o, 2 * m), send.Slice(2 * o, 2 * m), dry,
+                                note.DryLeft, note.DryRight, note.Bus == Bus.DryAndSend ? note.Send : 0f);
+                        }
+                    }
+                    if (to == start + note.Length)
+                    {
+                        _parts[p] = null;
+                    }
+                }
+
+                for (int i = 0; i < frames; i++)
+                {
+                    float m = lead[i];
+                    float echoLeft = _echoLeft.Next(m);
+                    float echoRight = _echoRight.Next(m);
+                    if (dry)
+                    {
+                        dryBus[2 * i] += m * 0.9f + echoLeft * 0.28f;
+                        dryBus[2 * i + 1] += m + echoRight * 0.28f;
+                    }
+                    send[2 * i] += m * 0.35f;
+                    send[2 * i + 1] += m * 0.35f;
+                }
+                if (!room)
+                {
+                    return 0f;
+                }
+                _roomLeft.Run(send, dryBus, dry);
+                _roomRight.Run(send, dryBus, dry);
+                if (!dry)
+                {
+                    return 0f;
+                }
+
+                float peak = 0f;
+                if (result is null)
+                {
+                    foreach (float v in dryBus)
+                    {
+                        peak = Math.Max(peak, MathF.Abs(v));
+                    }
+                    return peak;
+                }
+                Span<short> into16 = result.AsSpan(2 * at, 2 * frames);
+                for (int i = 0; i < dryBus.Length; i++)
+                {
+                    into16[i] = Pcm16.FromFloat(dryBus[i] * gain);
+                }
+                return 0f;
+            }
+
+            private static void AddStereo(ReadOnlySpan<float> part, Span<float> dry, Span<float> send, bool toDry, float dryGain, float sendGain)
+            {
+                for (int i = 0; i < part.Length; i += 2)
+                {
+                    if (toDry)
+                    {
+                        dry[i] += part[i] * dryGain;
+                        dry[i + 1] += part[i + 1] * dryGain;
+                    }
+                    send[i] += part[i] * sendGain;
+                    send[i + 1] += part[i + 1] * sendGain;
+                }
+            }
+
+            private static void AddMono(ReadOnlySpan<float> part, Span<float> dry, Span<float> send, bool toDry,
+                float left, float right, float sendGain)
+            {
+                for (int i = 0; i < part.Length; i++)
+                {
+                    if (toDry)
+                    {
+                        dry[2 * i] += part[i] * left;
+                        dry[2 * i + 1] += part[i] * right;
+                    }
+                    if (sendGain != 0f)
+                    {
+                        send[2 * i] += part[i] * sendGain;
+                        send[2 * i + 1] += part[i] * sendGain;
+                    }
                 }
             }
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void MixLead(float[] echoL, float[] echoR)
+        /// <summary>Feedback echo of the melody bus: each repeat one delay later and 0.32 as loud.</summary>
+        private sealed class Echo(int delay)
         {
-            for (int i = 0; i < _frames; i++)
+            // What comes out one delay from now: the input plus the fed-back output of each step.
+            private readonly float[] _line = new float[Math.Max(1, delay)];
+            private int _slot;
+
+            public float Next(float x)
             {
-                float m = _lead[i];
-                _dry[2 * i] += m * 0.9f + echoL[i] * 0.28f;
-                _dry[2 * i + 1] += m + echoR[i] * 0.28f;
-                _send[2 * i] += m * 0.35f;
-                _send[2 * i + 1] += m * 0.35f;
+                int s = _slot;
+                float y = _line[s];
+                _line[s] = x + Feedback * y;
+                _slot = s + 1 == _line.Length ? 0 : s + 1;
+                return y;
+            }
+
+            public void Clear()
+            {
+                Array.Clear(_line);
+                _slot = 0;
             }
         }
 
-        /// <summary>A small Schroeder room on one channel of the send bus, run in from the loop's end so its tail wraps.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void Room(int channel, float wet)
+        /// <summary>A small Schroeder room on one channel of the send, added to the same channel of the dry mix.</summary>
+        private sealed class Room
         {
-            float scale = _rate / 44100f;
-            int spread = channel * 23;
-            var c1 = new Comb((int)((1116 + spread) * scale));
-            var c2 = new Comb((int)((1188 + spread) * scale));
-            var c3 = new Comb((int)((1277 + spread) * scale));
-            var c4 = new Comb((int)((1356 + spread) * scale));
-            var a1 = new AllPass((int)((556 + spread) * scale));
-            var a2 = new AllPass((int)((441 + spread) * scale));
-            int preroll = Math.Min(_frames, _rate * 3 / 2);
-            float[] send = _send, dry = _dry;
-            for (int step = 0; step < preroll + _frames; step++)
+            private readonly int _channel;
+            private readonly Comb _c1, _c2, _c3, _c4;
+            private readonly AllPass _a1, _a2;
+
+            public Room(int rate, int channel)
             {
-                int i = step < preroll ? _frames - preroll + step : step - preroll;
-                float x = send[2 * i + channel] * 0.25f;
-                float y = c1.Process(x) + c2.Process(x) + c3.Process(x) + c4.Process(x);
-                y = a2.Process(a1.Process(y));
-                if (step >= preroll)
+                _channel = channel;
+                float scale = rate / 44100f;
+                int spread = channel * 23;
+                _c1 = new Comb((int)((1116 + spread) * scale));
+                _c2 = new Comb((int)((1188 + spread) * scale));
+                _c3 = new Comb((int)((1277 + spread) * scale));
+                _c4 = new Comb((int)((1356 + spread) * scale));
+                _a1 = new AllPass((int)((556 + spread) * scale));
+                _a2 = new AllPass((int)((441 + spread) * scale));
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            public void Run(ReadOnlySpan<float> send, Span<float> dry, bool toDry)
+            {
+                for (int i = _channel; i < send.Length; i += 2)
                 {
-                    dry[2 * i + channel] += y * wet;
+                    float x = send[i] * 0.25f;
+                    float y = _c1.Process(x) + _c2.Process(x) + _c3.Process(x) + _c4.Process(x);
+                    y = _a2.Process(_a1.Process(y));
+                    if (toDry)
+                    {
+                        dry[i] += y * Wet;
+                    }
                 }
+            }
+
+            public void Clear()
+            {
+                _c1.Clear();
+                _c2.Clear();
+                _c3.Clear();
+                _c4.Clear();
+                _a1.Clear();
+                _a2.Clear();
             }
         }
 
@@ -470,6 +823,13 @@ public static class MusicComposer
                 }
                 return o;
             }
+
+            public void Clear()
+            {
+                Array.Clear(_line);
+                _pos = 0;
+                _low = 0f;
+            }
         }
 
         private sealed class AllPass(int length)
@@ -487,52 +847,58 @@ public static class MusicComposer
                 }
                 return buffered - x;
             }
-        }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private static float[] MakeKick(int rate)
-        {
-            var s = new float[(int)(0.35f * rate)];
-            double phase = 0;
-            for (int i = 0; i < s.Length; i++)
+            public void Clear()
             {
-                float t = (float)i / rate;
-                phase += (46f + 70f * MathF.Exp(-t / 0.035f)) / rate;
-                s[i] = MathF.Sin(2f * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t / 0.13f) * Math.Min(1f, t / 0.002f);
+                Array.Clear(_line);
+                _pos = 0;
             }
-            return s;
         }
+    }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private static float[] MakeHat(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] MakeKick(int rate)
+    {
+        var s = new float[(int)(0.35f * rate)];
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            var s = new float[(int)(0.07f * rate)];
-            var noise = new Noise(97);
-            var hp = new OnePole(6500f, rate);
-            var lp = new OnePole(11000f, rate);
-            for (int i = 0; i < s.Length; i++)
-            {
-                float t = (float)i / rate;
-                s[i] = lp.LowPass(hp.HighPass(noise.Next())) * MathF.Exp(-t / 0.018f) * 2f;
-            }
-            return s;
+            float t = (float)i / rate;
+            phase += (46f + 70f * MathF.Exp(-t / 0.035f)) / rate;
+            s[i] = MathF.Sin(2f * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t / 0.13f) * Math.Min(1f, t / 0.002f);
         }
+        return s;
+    }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private static float[] MakeRim(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] MakeHat(int rate)
+    {
+        var s = new float[(int)(0.07f * rate)];
+        var noise = new Noise(97);
+        var hp = new OnePole(6500f, rate);
+        var lp = new OnePole(11000f, rate);
+        for (int i = 0; i < s.Length; i++)
         {
-            var s = new float[(int)(0.18f * rate)];
-            var noise = new Noise(131);
-            var band = new SvFilter();
-            band.Tune(1800f, 1.2f, rate);
-            for (int i = 0; i < s.Length; i++)
-            {
-                float t = (float)i / rate;
-                band.Process(noise.Next());
-                s[i] = (band.Band * 1.5f * MathF.Exp(-t / 0.05f) + 0.6f * MathF.Sin(2f * MathF.PI * 190f * t) * MathF.Exp(-t / 0.04f))
-                    * Math.Min(1f, t / 0.001f);
-            }
-            return s;
+            float t = (float)i / rate;
+            s[i] = lp.LowPass(hp.HighPass(noise.Next())) * MathF.Exp(-t / 0.018f) * 2f;
         }
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] MakeRim(int rate)
+    {
+        var s = new float[(int)(0.18f * rate)];
+        var noise = new Noise(131);
+        var band = new SvFilter();
+        band.Tune(1800f, 1.2f, rate);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            band.Process(noise.Next());
+            s[i] = (band.Band * 1.5f * MathF.Exp(-t / 0.05f) + 0.6f * MathF.Sin(2f * MathF.PI * 190f * t) * MathF.Exp(-t / 0.04f))
+                * Math.Min(1f, t / 0.001f);
+        }
+        return s;
     }
 }

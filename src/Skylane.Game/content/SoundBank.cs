@@ -1,19 +1,31 @@
-using System.Runtime.CompilerServices;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Skylane.Engine;
 using Skylane.Game.Audio;
 
 namespace Skylane.Game.Content;
 
 /// <summary>
-/// Every sound of the game, synthesized (nothing is loaded from disk). Effects are mono, the music is stereo; all
-/// at <see cref="SampleRate"/>. A bank can be made at once (<see cref="Create"/>), beside the first frames
-/// (<see cref="StartInBackground"/>: the clips exist at once and their sound arrives when it is made, the music
-/// starting then), or not at all when no device would play it (<see cref="Silent"/>).
+/// Every sound of the game, synthesized (nothing ships on disk) and kept as 16-bit PCM: effects mono, the music
+/// stereo, all at <see cref="SampleRate"/>. A bank can be made at once (<see cref="Create(int)"/>), beside the first
+/// frames (<see cref="StartInBackground(Task, Func{string}, int)"/>: the clips exist at once and their sound arrives
+/// when it is made, the music starting then), or not at all when no device would play it (<see cref="Silent"/>).
+/// Given a cache folder, a bank keeps what it made there and later starts read it back instead of synthesizing.
 /// </summary>
 public sealed class SoundBank
 {
+    /// <summary>
+    /// The version of the recipes below and of the music. Raise it whenever a sound changes: cached sounds of
+    /// another version are made again.
+    /// </summary>
+    public const int SynthesisVersion = 1;
+
+    /// <summary>The folder under the game's cache folder that keeps the made sounds.</summary>
+    public const string CacheFolderName = "sounds";
+
     private static SoundBank? _shared;
+    private int _loaded;
+    private int _synthesized;
 
     private SoundBank(int sampleRate)
     {
@@ -29,26 +41,52 @@ public sealed class SoundBank
         Music = AudioClip.CreatePending("Music", 2, sampleRate);
     }
 
-    private void Synthesize()
+    private void Make(Func<string>? cacheFolder)
     {
         long t0 = Stopwatch.GetTimestamp();
         int rate = SampleRate;
+        SoundCache? cache = SoundCache.Open(cacheFolder);
         // The music is the long part; the effects are made beside it.
         Parallel.Invoke(
-            () => Music.SetSamples(MusicComposer.Compose(rate).Samples),
-            () => Congratulations.SetSamples(SoundEffects.Fanfare(rate).Samples),
-            () => Reward.SetSamples(SoundEffects.Reward(rate).Samples),
-            () => EngineLoop.SetSamples(SoundEffects.EngineLoop(rate).Samples),
-            () => Crash.SetSamples(SoundEffects.Crash(rate).Samples),
+            () => Fill(Music, cache, () => MusicComposer.Render(rate)),
+            () => Fill(Congratulations, cache, () => SoundEffects.Fanfare(rate)),
+            () => Fill(Reward, cache, () => SoundEffects.Reward(rate)),
+            () => Fill(EngineLoop, cache, () => SoundEffects.EngineLoop(rate)),
+            () => Fill(Crash, cache, () => SoundEffects.Crash(rate)),
             () =>
             {
-                ButtonClick.SetSamples(SoundEffects.ButtonClick(rate).Samples);
-                CoinPickup.SetSamples(SoundEffects.CoinPickup(rate).Samples);
-                PowerUp.SetSamples(SoundEffects.PowerUp(rate).Samples);
-                PlaneChange.SetSamples(SoundEffects.PlaneChange(rate).Samples);
+                Fill(ButtonClick, cache, () => SoundEffects.ButtonClick(rate));
+                Fill(CoinPickup, cache, () => SoundEffects.CoinPickup(rate));
+                Fill(PowerUp, cache, () => SoundEffects.PowerUp(rate));
+                Fill(PlaneChange, cache, () => SoundEffects.PlaneChange(rate));
             });
         SynthesisMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Log.Info($"Sounds synthesized in {SynthesisMilliseconds:0} ms");
+        if (_loaded == 0)
+        {
+            Log.Info($"Sounds synthesized in {SynthesisMilliseconds:0} ms");
+        }
+        else if (_synthesized == 0)
+        {
+            Log.Info($"Sounds loaded from the cache in {SynthesisMilliseconds:0} ms");
+        }
+        else
+        {
+            Log.Info($"Sounds ready in {SynthesisMilliseconds:0} ms: {_loaded} loaded from the cache, {_synthesized} synthesized");
+        }
+    }
+
+    private void Fill(AudioClip clip, SoundCache? cache, Func<short[]> synthesize)
+    {
+        if (cache?.Load(clip) is { } kept)
+        {
+            clip.SetSamples(kept);
+            Interlocked.Increment(ref _loaded);
+            return;
+        }
+        short[] made = synthesize();
+        clip.SetSamples(made);
+        Interlocked.Increment(ref _synthesized);
+        cache?.Keep(clip, made);
     }
 
     /// <summary>The bank the game scene uses; made at once on first use unless the host chose another.</summary>
@@ -62,33 +100,34 @@ public sealed class SoundBank
     public static SoundBank StartInBackground(int sampleRate = 44100)
     {
         var bank = new SoundBank(sampleRate);
-        bank.Ready = Task.Run(bank.Synthesize);
+        bank.Ready = Task.Run(() => bank.Make(null));
         return bank;
     }
 
     /// <summary>
     /// Like <see cref="StartInBackground(int)"/>, but the making waits for <paramref name="startAfter"/> (the first
-    /// frame shown, say): its tens of megabytes of mixing buses and the collections they cause then do not slow the
-    /// start.
+    /// frame shown, say), so that it does not slow the start. With <paramref name="cacheFolder"/> (asked for on the
+    /// pool thread: the game's cache folder) the sounds are read from its "sounds" folder when they were kept there
+    /// by this <see cref="SynthesisVersion"/>, and kept there when they had to be made.
     /// </summary>
-    public static SoundBank StartInBackground(Task startAfter, int sampleRate = 44100)
+    public static SoundBank StartInBackground(Task startAfter, Func<string>? cacheFolder = null, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(startAfter);
         var bank = new SoundBank(sampleRate);
-        bank.Ready = SynthesizeAfter(bank, startAfter);
+        bank.Ready = MakeAfter(bank, startAfter, cacheFolder);
         return bank;
     }
 
-    private static async Task SynthesizeAfter(SoundBank bank, Task startAfter)
+    private static async Task MakeAfter(SoundBank bank, Task startAfter, Func<string>? cacheFolder)
     {
         await startAfter.ConfigureAwait(false);
-        await Task.Run(bank.Synthesize).ConfigureAwait(false);
+        await Task.Run(() => bank.Make(cacheFolder)).ConfigureAwait(false);
     }
 
-    /// <summary>A bank of silent clips, for a host with no sound device: nothing is synthesized.</summary>
+    /// <summary>A bank of silent clips, for a host with no sound device: nothing is synthesized or loaded.</summary>
     public static SoundBank Silent(int sampleRate = 44100) => new(sampleRate);
 
-    /// <summary>Completes when every clip has its sound (at once for a bank made with <see cref="Create"/>).</summary>
+    /// <summary>Completes when every clip has its sound (at once for a bank made with <see cref="Create(int)"/>).</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
     public int SampleRate { get; }
@@ -117,16 +156,32 @@ public sealed class SoundBank
     /// <summary>The game's music; loops seamlessly.</summary>
     public AudioClip Music { get; }
 
-    /// <summary>How long making the bank took.</summary>
+    /// <summary>How long making the bank took (synthesizing, or reading the cache).</summary>
     public double SynthesisMilliseconds { get; private set; }
+
+    /// <summary>Clips read from the cache.</summary>
+    public int LoadedFromCache => Volatile.Read(ref _loaded);
+
+    /// <summary>Clips synthesized.</summary>
+    public int Synthesized => Volatile.Read(ref _synthesized);
 
     public IReadOnlyList<AudioClip> All =>
         [ButtonClick, Crash, EngineLoop, CoinPickup, Reward, PowerUp, PlaneChange, Congratulations, Music];
 
+    /// <summary>A bank synthesized at once, kept nowhere.</summary>
     public static SoundBank Create(int sampleRate = 44100)
     {
         var bank = new SoundBank(sampleRate);
-        bank.Synthesize();
+        bank.Make(null);
+        return bank;
+    }
+
+    /// <summary>A bank made at once, read from (or kept in) the "sounds" folder of <paramref name="cacheFolder"/>.</summary>
+    public static SoundBank Create(string cacheFolder, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(cacheFolder);
+        var bank = new SoundBank(sampleRate);
+        bank.Make(() => cacheFolder);
         return bank;
     }
 
@@ -142,6 +197,90 @@ public sealed class SoundBank
     }
 }
 
+/// <summary>
+/// The made sounds of one bank on disk: one WAV file a clip, named after it, holding the version that made it. A
+/// file that is damaged or of another version is logged, deleted and made again; a folder that cannot be written is
+/// logged once and the sounds are simply made at every start.
+/// </summary>
+internal sealed class SoundCache
+{
+    private readonly string _folder;
+    private int _cannotKeep;
+
+    private SoundCache(string folder)
+    {
+        _folder = folder;
+    }
+
+    public static SoundCache? Open(Func<string>? cacheFolder)
+    {
+        if (cacheFolder is null)
+        {
+            return null;
+        }
+        try
+        {
+            return new SoundCache(Path.Combine(cacheFolder(), SoundBank.CacheFolderName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Sounds cannot be kept: there is no cache folder ({ex.Message}); they are made at every start");
+            return null;
+        }
+    }
+
+    public string PathOf(AudioClip clip) => Path.Combine(_folder, clip.Name + ".wav");
+
+    /// <summary>The clip's samples as kept by this version, or null when they must be made.</summary>
+    public short[]? Load(AudioClip clip)
+    {
+        string path = PathOf(clip);
+        ClipCacheEntry entry = ClipCache.Read(path, SoundBank.SynthesisVersion, clip.Channels, clip.SampleRate);
+        switch (entry.State)
+        {
+            case ClipCacheState.Loaded:
+                return entry.Samples;
+            case ClipCacheState.Missing:
+                return null;
+            case ClipCacheState.Stale:
+                Log.Info($"Cached sound \"{path}\" is out of date ({entry.Problem}); it is made again");
+                break;
+            default:
+                Log.Warning($"Cached sound \"{path}\" is damaged ({entry.Problem}); it is made again");
+                break;
+        }
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keeping the new one will replace it, or report why it cannot.
+        }
+        return null;
+    }
+
+    /// <summary>Keep made samples for the next start; a folder that cannot be written is reported once.</summary>
+    public void Keep(AudioClip clip, short[] samples)
+    {
+        if (Volatile.Read(ref _cannotKeep) != 0)
+        {
+            return;
+        }
+        try
+        {
+            ClipCache.Write(PathOf(clip), samples, clip.Channels, clip.SampleRate, SoundBank.SynthesisVersion);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (Interlocked.Exchange(ref _cannotKeep, 1) == 0)
+            {
+                Log.Warning($"Sounds cannot be kept in \"{_folder}\" ({ex.Message}); they are made again at the next start");
+            }
+        }
+    }
+}
+
 /// <summary>The effect recipes.</summary>
 internal static class SoundEffects
 {
@@ -153,7 +292,7 @@ internal static class SoundEffects
     private static int Frames(float seconds, int rate) => (int)(seconds * rate);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip ButtonClick(int rate)
+    public static short[] ButtonClick(int rate)
     {
         var s = new float[Frames(0.07f, rate)];
         var noise = new Noise(11);
@@ -166,11 +305,11 @@ internal static class SoundEffects
             float snap = hp.HighPass(noise.Next()) * MathF.Exp(-t / 0.0015f);
             s[i] = 0.5f * tick + 0.6f * body + 0.35f * snap;
         }
-        return Finish("ButtonClick", s, rate, peak: 0.55f, fadeIn: 8);
+        return Finish(s, rate, peak: 0.55f, fadeIn: 8);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Crash(int rate)
+    public static short[] Crash(int rate)
     {
         var s = new float[Frames(1.5f, rate)];
         var noise = new Noise(23);
@@ -205,12 +344,12 @@ internal static class SoundEffects
 
             s[i] = 0.9f * burst + 1.1f * thump + 0.5f * bits + 0.18f * clank;
         }
-        return Finish("Crash", s, rate, peak: 0.85f, fadeIn: 16);
+        return Finish(s, rate, peak: 0.85f, fadeIn: 16);
     }
 
     /// <summary>Two seconds; every partial completes whole cycles in that time, so the loop has no seam.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip EngineLoop(int rate)
+    public static short[] EngineLoop(int rate)
     {
         const float seconds = 2f;
         const float bladeHz = 45f;
@@ -249,11 +388,11 @@ internal static class SoundEffects
             }
         }
         Synth.Normalize(s, 0.7f);
-        return new AudioClip("EngineLoop", s, 1, rate);
+        return Pcm16.FromFloats(s);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip CoinPickup(int rate)
+    public static short[] CoinPickup(int rate)
     {
         var s = new float[Frames(0.32f, rate)];
         float split = 0.07f;
@@ -267,13 +406,14 @@ internal static class SoundEffects
             float env = second ? MathF.Exp(-(t - split) / 0.08f) : 0.8f;
             s[i] = (0.7f * SoftSquare.At(phase) + 0.5f * Wavetable.Sine.At(phase * 2)) * env;
         }
-        return Finish("CoinPickup", s, rate, peak: 0.5f, fadeIn: 32);
+        return Finish(s, rate, peak: 0.5f, fadeIn: 32);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Reward(int rate)
+    public static short[] Reward(int rate)
     {
         var s = new float[Frames(1.1f, rate)];
+        var scratch = new VoiceScratch();
         int[] notes = [72, 76, 79, 84, 88, 91];
         const float gap = 0.075f;
         for (int k = 0; k < notes.Length; k++)
@@ -283,19 +423,27 @@ internal static class SoundEffects
             float tail = k == notes.Length - 1 ? 0.35f : 0.18f;
             float seconds = (float)(s.Length - start) / rate;
             // A bell: the fundamental, its octave, and a bright inharmonic partial that fades first.
-            float[] body = Synth.Tone(Wavetable.Sine, f, seconds, rate, t => MathF.Exp(-t / tail) * Math.Min(1f, t / 0.003f));
-            float[] octave = Synth.Tone(Wavetable.Sine, 2f * f, seconds, rate, t => 0.2f * MathF.Exp(-t / tail));
-            float[] shine = Synth.Tone(Wavetable.Sine, 2.76f * f, seconds, rate, t => 0.35f * MathF.Exp(-t / tail - t / 0.06f));
-            for (int i = 0; i < body.Length; i++)
+            var body = new ToneVoice(Wavetable.Sine, f, seconds, rate, t => MathF.Exp(-t / tail) * Math.Min(1f, t / 0.003f));
+            var octave = new ToneVoice(Wavetable.Sine, 2f * f, seconds, rate, t => 0.2f * MathF.Exp(-t / tail));
+            var shine = new ToneVoice(Wavetable.Sine, 2.76f * f, seconds, rate, t => 0.35f * MathF.Exp(-t / tail - t / 0.06f));
+            for (int i0 = 0; i0 < body.Length; i0 += scratch.Frames)
             {
-                s[start + i] += (body[i] + octave[i] + shine[i]) * 0.3f;
+                int m = Math.Min(scratch.Frames, body.Length - i0);
+                Span<float> a = scratch.A[..m], b = scratch.B[..m], c = scratch.C[..m];
+                body.Render(a);
+                octave.Render(b);
+                shine.Render(c);
+                for (int i = 0; i < m; i++)
+                {
+                    s[start + i0 + i] += (a[i] + b[i] + c[i]) * 0.3f;
+                }
             }
         }
-        return Finish("Reward", s, rate, peak: 0.6f, fadeIn: 8);
+        return Finish(s, rate, peak: 0.6f, fadeIn: 8);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip PowerUp(int rate)
+    public static short[] PowerUp(int rate)
     {
         const float length = 0.7f;
         var s = new float[Frames(length, rate)];
@@ -312,11 +460,11 @@ internal static class SoundEffects
             float env = Math.Min(1f, t / 0.02f) * (t > length - 0.2f ? (length - t) / 0.2f : 1f);
             s[i] = (0.6f * Triangle.At(phase) + 0.3f * Wavetable.Sine.At(sub)) * env;
         }
-        return Finish("PowerUp", s, rate, peak: 0.5f, fadeIn: 16);
+        return Finish(s, rate, peak: 0.5f, fadeIn: 16);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip PlaneChange(int rate)
+    public static short[] PlaneChange(int rate)
     {
         const float length = 0.45f;
         var s = new float[Frames(length, rate)];
@@ -336,13 +484,14 @@ internal static class SoundEffects
             float env = MathF.Pow(MathF.Sin(MathF.PI * x), 2f);
             s[i] = filter.Band * env;
         }
-        return Finish("PlaneChange", s, rate, peak: 0.55f, fadeIn: 32);
+        return Finish(s, rate, peak: 0.55f, fadeIn: 32);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Fanfare(int rate)
+    public static short[] Fanfare(int rate)
     {
         var s = new float[Frames(2.3f, rate)];
+        var scratch = new VoiceScratch();
         // A triplet pick-up into a held major chord.
         (float start, float length, int midi)[] notes =
         [
@@ -364,11 +513,18 @@ internal static class SoundEffects
             };
             float depth = held ? 0.004f : 0f;
             // Brighter while loud, mellower as the note fades: how a horn sounds.
-            float[] bright = Synth.Tone(Brass, f, seconds, rate, t => env(t) * env(t), depth, 5.5f, 0.3f);
-            float[] mellow = Synth.Tone(MellowBrass, f, seconds, rate, t => env(t) * (1f - env(t)), depth, 5.5f, 0.3f);
-            for (int i = 0; i < bright.Length; i++)
+            var bright = new ToneVoice(Brass, f, seconds, rate, t => env(t) * env(t), depth, 5.5f, 0.3f);
+            var mellow = new ToneVoice(MellowBrass, f, seconds, rate, t => env(t) * (1f - env(t)), depth, 5.5f, 0.3f);
+            for (int i0 = 0; i0 < bright.Length; i0 += scratch.Frames)
             {
-                s[first + i] += (bright[i] + mellow[i]) * 0.25f;
+                int m = Math.Min(scratch.Frames, bright.Length - i0);
+                Span<float> a = scratch.A[..m], b = scratch.B[..m];
+                bright.Render(a);
+                mellow.Render(b);
+                for (int i = 0; i < m; i++)
+                {
+                    s[first + i0 + i] += (a[i] + b[i]) * 0.25f;
+                }
             }
         }
 
@@ -379,13 +535,26 @@ internal static class SoundEffects
             float t = (float)i / rate;
             s[hit + i] += 0.5f * MathF.Sin(2f * MathF.PI * (70f + 40f * MathF.Exp(-t / 0.05f)) * t) * MathF.Exp(-t / 0.18f);
         }
-        return Finish("Congratulations", s, rate, peak: 0.75f, fadeIn: 16);
+        return Finish(s, rate, peak: 0.75f, fadeIn: 16);
     }
 
-    private static AudioClip Finish(string name, float[] s, int rate, float peak, int fadeIn)
+    /// <summary>A few tones' worth of room, so that notes are added into a sound a block at a time.</summary>
+    private sealed class VoiceScratch
+    {
+        public readonly int Frames = 2048;
+        private readonly float[] _a = new float[2048], _b = new float[2048], _c = new float[2048];
+
+        public Span<float> A => _a;
+
+        public Span<float> B => _b;
+
+        public Span<float> C => _c;
+    }
+
+    private static short[] Finish(float[] s, int rate, float peak, int fadeIn)
     {
         Synth.FadeEdges(s, fadeIn, Math.Min(s.Length / 4, rate / 100));
         Synth.Normalize(s, peak);
-        return new AudioClip(name, s, 1, rate);
+        return Pcm16.FromFloats(s);
     }
 }

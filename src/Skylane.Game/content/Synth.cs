@@ -20,29 +20,12 @@ internal static class Synth
     /// A tone of <paramref name="seconds"/> from <paramref name="table"/> at <paramref name="hz"/>, shaped by
     /// <paramref name="envelope"/> (seconds → gain) and an optional vibrato that fades in after <paramref name="vibratoDelay"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Tone(Wavetable table, float hz, float seconds, int rate, Func<float, float> envelope,
         float vibratoDepth = 0f, float vibratoHz = 5f, float vibratoDelay = 0.25f, double phase = 0)
     {
-        int n = Math.Max(0, (int)(seconds * rate));
-        var dst = new float[n];
-        uint ph = Wavetable.Phase(phase);
-        for (int i0 = 0; i0 < n; i0 += Block)
-        {
-            int m = Math.Min(Block, n - i0);
-            float t0 = (float)i0 / rate;
-            float e = envelope(t0);
-            float de = (envelope((float)(i0 + m) / rate) - e) / m;
-            float vib = vibratoDepth == 0f ? 1f
-                : 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t0) * SmoothStep((t0 - vibratoDelay) / 0.3f);
-            uint step = Wavetable.Step(hz * vib, rate);
-            for (int j = 0; j < m; j++)
-            {
-                dst[i0 + j] = table.At(ph) * e;
-                e += de;
-                ph += step;
-            }
-        }
+        var voice = new ToneVoice(table, hz, seconds, rate, envelope, vibratoDepth, vibratoHz, vibratoDelay, phase);
+        var dst = new float[voice.Length];
+        voice.Render(dst);
         return dst;
     }
 
@@ -79,6 +62,132 @@ internal static class Synth
         {
             samples[samples.Length - 1 - i] *= (float)i / fadeOut;
         }
+    }
+}
+
+/// <summary>
+/// A <see cref="Synth.Tone"/> made a stretch at a time, sample for sample the same, so that a long piece can be mixed
+/// in small blocks without holding its notes whole. Envelope and vibrato are evaluated once every
+/// <see cref="Synth.Block"/> frames of the tone and the envelope is ramped in between.
+/// </summary>
+internal sealed class ToneVoice
+{
+    private readonly Wavetable _table;
+    private readonly float _hz;
+    private readonly int _rate;
+    private readonly Func<float, float> _envelope;
+    private readonly float _vibratoDepth;
+    private readonly float _vibratoHz;
+    private readonly float _vibratoDelay;
+    private uint _phase;
+    private int _next;
+    private int _blockEnd;
+    private float _gain;
+    private float _gainStep;
+    private uint _step;
+
+    public ToneVoice(Wavetable table, float hz, float seconds, int rate, Func<float, float> envelope,
+        float vibratoDepth = 0f, float vibratoHz = 5f, float vibratoDelay = 0.25f, double phase = 0)
+    {
+        _table = table;
+        _hz = hz;
+        _rate = rate;
+        _envelope = envelope;
+        _vibratoDepth = vibratoDepth;
+        _vibratoHz = vibratoHz;
+        _vibratoDelay = vibratoDelay;
+        _phase = Wavetable.Phase(phase);
+        Length = Math.Max(0, (int)(seconds * rate));
+        if (vibratoDepth == 0f)
+        {
+            _step = Wavetable.Step(hz, rate);
+        }
+    }
+
+    /// <summary>Frames in the whole tone.</summary>
+    public int Length { get; }
+
+    /// <summary>Frames made or skipped so far.</summary>
+    public int Position => _next;
+
+    /// <summary>The next <paramref name="dst"/>.Length frames (no more than are left), written over <paramref name="dst"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Render(Span<float> dst)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(dst.Length, Length - _next);
+        Wavetable table = _table;
+        int k = 0;
+        while (k < dst.Length)
+        {
+            if (_next == _blockEnd)
+            {
+                BeginBlock();
+            }
+            int m = Math.Min(_blockEnd - _next, dst.Length - k);
+            float e = _gain, de = _gainStep;
+            uint ph = _phase, step = _step;
+            for (int j = 0; j < m; j++)
+            {
+                dst[k + j] = table.At(ph) * e;
+                e += de;
+                ph += step;
+            }
+            _gain = e;
+            _phase = ph;
+            _next += m;
+            k += m;
+        }
+    }
+
+    /// <summary>Move on <paramref name="frames"/> frames without making them.</summary>
+    public void Skip(int frames)
+    {
+        int target = Math.Min(Length, _next + frames);
+        // Whole blocks at once: only the phase carries over (fixed-point, so a product equals the sum).
+        while (_next < target)
+        {
+            if (_next == _blockEnd)
+            {
+                if (target - _next >= Synth.Block)
+                {
+                    _phase += Step(_next) * Synth.Block;
+                    _next += Synth.Block;
+                    _blockEnd = _next;
+                    continue;
+                }
+                BeginBlock();
+            }
+            int m = Math.Min(_blockEnd - _next, target - _next);
+            for (int j = 0; j < m; j++)
+            {
+                _gain += _gainStep;
+            }
+            _phase += _step * (uint)m;
+            _next += m;
+        }
+    }
+
+    private void BeginBlock()
+    {
+        int i0 = _next;
+        int m = Math.Min(Synth.Block, Length - i0);
+        float t0 = (float)i0 / _rate;
+        float e = _envelope(t0);
+        _gain = e;
+        _gainStep = (_envelope((float)(i0 + m) / _rate) - e) / m;
+        _step = Step(i0);
+        _blockEnd = i0 + m;
+    }
+
+    private uint Step(int blockStart)
+    {
+        if (_vibratoDepth == 0f)
+        {
+            return _step;
+        }
+        float t0 = (float)blockStart / _rate;
+        float vib = 1f + _vibratoDepth * MathF.Sin(2f * MathF.PI * _vibratoHz * t0) * Synth.SmoothStep((t0 - _vibratoDelay) / 0.3f);
+        return Wavetable.Step(_hz * vib, _rate);
     }
 }
 

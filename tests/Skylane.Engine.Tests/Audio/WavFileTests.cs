@@ -42,6 +42,27 @@ public sealed class WavFileTests : IDisposable
         Assert.Equal(44 + samples.Length * bytesPerSample, new FileInfo(path).Length);
     }
 
+    [Theory]
+    [InlineData(WavSampleFormat.Pcm16, WavSampleFormat.Pcm16)]
+    [InlineData(WavSampleFormat.Float32, WavSampleFormat.Float32)]
+    public void A_clip_keeps_the_sample_format_of_its_file_and_writes_back_unchanged(WavSampleFormat file, WavSampleFormat kept)
+    {
+        var samples = new float[2000];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = MathF.Sin(i * 0.02f) * 0.7f;
+        }
+        string path = Path.Combine(_dir, "first.wav");
+        string again = Path.Combine(_dir, "again.wav");
+        WavWriter.Write(path, samples, 2, 22050, file);
+
+        AudioClip clip = WavReader.Read(path);
+        WavWriter.Write(again, clip, file);
+
+        Assert.Equal(kept, clip.Format);
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(again));
+    }
+
     [Fact]
     public void Pcm16_clamps_samples_outside_full_scale()
     {

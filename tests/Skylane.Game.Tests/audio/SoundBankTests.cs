@@ -62,7 +62,7 @@ public sealed class SoundBankTests
     public void Loops_join_without_a_jump(string name)
     {
         AudioClip clip = Clip(name);
-        float[] s = clip.Samples;
+        float[] s = clip.Samples.ToArray();
         int ch = clip.Channels;
         int n = clip.FrameCount;
         var steps = new float[n - 1];
@@ -113,6 +113,50 @@ public sealed class SoundBankTests
             Assert.Equal(Bank.All[k].Samples, again.All[k].Samples);
         }
     }
+
+    [Fact]
+    public void Every_sound_is_kept_as_16_bit_pcm()
+    {
+        long bytes = 0;
+        foreach (AudioClip clip in Bank.All)
+        {
+            Assert.Equal(WavSampleFormat.Pcm16, clip.Format);
+            Assert.Equal(2L * clip.Samples.Length, clip.SizeInBytes);
+            bytes += clip.SizeInBytes;
+        }
+        // 40 s of 16-bit stereo at 44.1 kHz and 8.4 s of mono effects.
+        Assert.InRange(bytes, 7_000_000, 8_000_000);
+    }
+
+    /// <summary>
+    /// The music is mixed a block at a time in stretches side by side; how it is cut must not be heard. The reference
+    /// is the whole loop mixed as one block (as it was made before it was cut up).
+    /// </summary>
+    [Theory]
+    [InlineData(MusicComposer.BlockFrames, MusicComposer.Stretches)]
+    [InlineData(37, 8)]
+    [InlineData(4096, 3)]
+    [InlineData(1000, 13)]
+    public void Music_sounds_the_same_however_it_is_cut_into_blocks(int blockFrames, int stretches)
+    {
+        const int rate = 22050;
+        short[] whole = Reference.Value;
+
+        short[] cut = MusicComposer.Render(rate, blockFrames, stretches);
+
+        Assert.Equal(whole.Length, cut.Length);
+        int differ = 0;
+        for (int i = 0; i < whole.Length; i++)
+        {
+            int step = Math.Abs(cut[i] - whole[i]);
+            Assert.True(step <= 1, $"sample {i} (frame {i / 2}) is {cut[i]}, not {whole[i]}");
+            differ += step;
+        }
+        // Rounding may fall the other way where a stretch's echo and room were run in (below a ten-thousandth).
+        Assert.True(differ * 10_000L <= whole.Length, $"{differ} of {whole.Length} samples are one step off");
+    }
+
+    private static readonly Lazy<short[]> Reference = new(() => MusicComposer.Render(22050, 40 * 22050, 1));
 
     [Fact]
     public void Bank_gives_the_audio_manager_its_fixed_sounds()

@@ -1,4 +1,5 @@
 using Skylane.Engine;
+using Skylane.Game.Content;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -49,5 +50,60 @@ public sealed class SoundTests
         f.RunFrames(3);
         (float rms, _) = Listen(f, 1f);
         Assert.True(rms < 1e-4f, $"rms {rms}");
+    }
+
+    /// <summary>What the menu sounds like for two seconds after the start, recorded from the mixer.</summary>
+    private static float[] MenuHeard(GameSceneFixture f)
+    {
+        string wav = Path.Combine(f.DataDir, "menu.wav");
+        Assert.True(AudioMixer.Instance.StartRecording(wav));
+        f.RunSeconds(2f);
+        AudioMixer.Instance.StopRecording();
+        return WavReader.Read(wav).Samples.ToArray();
+    }
+
+    [Fact]
+    public void A_later_start_plays_the_sounds_the_first_one_kept()
+    {
+        SoundBank before = SoundBank.Shared;
+        try
+        {
+            float[] first, later;
+            SoundBank? firstBank = null, laterBank = null;
+            var kept = new Dictionary<string, byte[]>();
+            using (var f = new GameSceneFixture(beforeLoad: () =>
+                SoundBank.Shared = firstBank = SoundBank.Create(Paths.TemporaryCachePath)))
+            {
+                first = MenuHeard(f);
+                foreach (string file in Directory.GetFiles(Path.Combine(Paths.TemporaryCachePath, SoundBank.CacheFolderName)))
+                {
+                    kept[Path.GetFileName(file)] = File.ReadAllBytes(file);
+                }
+            }
+            using (var f = new GameSceneFixture(beforeLoad: () =>
+            {
+                // The same machine: the next start finds the first one's cache folder.
+                string into = Path.Combine(Paths.TemporaryCachePath, SoundBank.CacheFolderName);
+                Directory.CreateDirectory(into);
+                foreach ((string name, byte[] bytes) in kept)
+                {
+                    File.WriteAllBytes(Path.Combine(into, name), bytes);
+                }
+                SoundBank.Shared = laterBank = SoundBank.Create(Paths.TemporaryCachePath);
+            }))
+            {
+                later = MenuHeard(f);
+            }
+
+            Assert.Equal(9, kept.Count);
+            Assert.Equal(9, firstBank!.Synthesized);
+            Assert.Equal(9, laterBank!.LoadedFromCache);
+            Assert.Contains(first, v => MathF.Abs(v) > 0.05f);
+            Assert.Equal(first, later);
+        }
+        finally
+        {
+            SoundBank.Shared = before;
+        }
     }
 }
