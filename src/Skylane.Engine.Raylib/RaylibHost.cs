@@ -157,7 +157,9 @@ public sealed class RaylibWindow : IHostWindow
     {
         _drewScene = true;
         Renderer.Draw(scene, Width, Height);
+        long uiAt = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawUi?.Invoke(scene, Width, Height);
+        Renderer.Totals.UiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - uiAt;
     }
 
     public void AfterDraw()
@@ -178,8 +180,10 @@ public sealed class RaylibWindow : IHostWindow
             RL.ClearBackground(Raylib_cs.Color.Black);
         }
         // EndDrawing would also read the devices right after the swap; the host reads them after its wait instead.
+        long at = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        Renderer.Totals.PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - at;
     }
 
     private void UpdatePause(GameLoop loop)

@@ -40,6 +40,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnParticles { get; private set; }
 
+    /// <summary>Totals over every frame drawn since the window opened, for a run's averages.</summary>
+    public RenderTotals Totals { get; } = new();
+
     /// <summary>Compile the shader and make the GPU buffers; needs an open window.</summary>
     public void Load()
     {
@@ -90,8 +93,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawBackground(camera, width, height);
         Rlgl.DrawRenderBatchActive();
 
+        long startAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Frustum frustum = Frustum.FromViewProjection(viewProjection);
         int opaqueCount = CollectSurfaces(scene, camera, frustum, view, out int transparentStart);
+        long collectedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         int vertexTotal = _streamCount;
 
         Rlgl.EnableDepthTest();
@@ -122,8 +127,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableShader();
         }
         DrawnTriangles = vertexTotal / 3;
+        long drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
         DrawParticles(scene, camera, view, projection, frustum);
+        long particlesAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        Totals.Frames++;
+        Totals.Triangles += DrawnTriangles;
+        Totals.Renderers += DrawnRenderers;
+        Totals.Particles += DrawnParticles;
+        Totals.CollectTicks += collectedAt - startAt;
+        Totals.WorldTicks += drawnAt - collectedAt;
+        Totals.ParticleTicks += particlesAt - drawnAt;
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
@@ -448,6 +462,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>What the renderer drew, summed over frames, and where its time went (stopwatch ticks).</summary>
+public sealed class RenderTotals
+{
+    public long Frames;
+    public long Triangles;
+    public long Renderers;
+    public long Particles;
+    public long CollectTicks;
+    public long WorldTicks;
+    public long ParticleTicks;
+    public long UiTicks;
+    public long PresentTicks;
+    public long StepTicks;
+
+    public static long BakedVertices => BakedSurface.BakedVertices;
+}
+
 /// <summary>One world-space vertex as the lighting shader reads it: 24 bytes.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 internal struct GpuVertex
@@ -522,7 +553,11 @@ internal sealed class BakedSurface
         _material = material;
         _materialVersion = material.Version;
         Bake(mesh, material, t.LocalToWorldMatrix);
+        BakedVertices += mesh.Triangles.Length;
     }
+
+    /// <summary>Vertices baked since the window opened.</summary>
+    public static long BakedVertices;
 
     private void Bake(Mesh mesh, Material material, Matrix4x4 world)
     {
