@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Skylane.Engine.Color;
 using EImage = Skylane.Engine.Image;
@@ -29,6 +30,8 @@ public sealed partial class UiRenderer
 
     private readonly Dictionary<ShapeKey, CachedShape> _cache = new(MaxCacheEntries);
     private readonly List<ShapeKey> _evict = new(MaxCacheEntries);
+    private readonly Dictionary<EImage, SeenLook> _lastLooks = new(ReferenceEqualityComparer.Instance);
+    private Scene? _lookScene;
     private int _cacheFrame;
     private int _newThisFrame;
 
@@ -36,6 +39,8 @@ public sealed partial class UiRenderer
     public int CachedShapes => _cache.Count;
 
     private readonly record struct ShapeKey(int Icon, int Width8, int Height8, int Radius8, int Outline8, uint Fill, uint Outline);
+
+    private readonly record struct SeenLook(ShapeKey Key, int Frame);
 
     private sealed class CachedShape
     {
@@ -45,8 +50,15 @@ public sealed partial class UiRenderer
         public int LastUsed;
     }
 
-    private void BeginCacheFrame()
+    private void BeginCacheFrame(Scene scene)
     {
+        if (!ReferenceEquals(scene, _lookScene))
+        {
+            // The looks seen belong to the scene's own images: forget them with it.
+            _lastLooks.Clear();
+            _lookScene = scene;
+        }
+        _text.BeginFrame(scene);
         _cacheFrame++;
         _newThisFrame = 0;
         if (_cacheFrame % 60 != 0)
@@ -107,7 +119,7 @@ public sealed partial class UiRenderer
         var origin = new Vector2(MathF.Round(min.X), MathF.Round(min.Y));
         if (!_cache.TryGetValue(key, out CachedShape? shape))
         {
-            if (_newThisFrame >= NewEntriesPerFrame)
+            if (_newThisFrame >= NewEntriesPerFrame || !SteadyLook(image, key))
             {
                 return false;
             }
@@ -133,6 +145,19 @@ public sealed partial class UiRenderer
             new Rectangle(origin.X - CacheMargin, origin.Y - CacheMargin, shape.Width, shape.Height), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="image"/> looked like this in the frame before too. A shape that changes every frame (a
+    /// pulsing button, a pop-in) is drawn directly until it settles: a texture made for a look shown once costs a
+    /// read-back that waits for the frame drawn so far, and its keys would crowd out the shapes that stay.
+    /// </summary>
+    private bool SteadyLook(EImage image, in ShapeKey key)
+    {
+        ref SeenLook seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastLooks, image, out bool known);
+        bool steady = known && seen.Key == key && seen.Frame >= _cacheFrame - 1;
+        seen = new SeenLook(key, _cacheFrame);
+        return steady;
     }
 
     private CachedShape? Render(EImage image, UiRect rect, Matrix3x2 localToTexture, Vector2 size, EColor fill)
@@ -197,6 +222,8 @@ public sealed partial class UiRenderer
             Raylib_cs.Raylib.UnloadTexture(shape.Texture);
         }
         _cache.Clear();
+        _lastLooks.Clear();
+        _lookScene = null;
     }
 
     private static uint Pack(EColor c) =>

@@ -47,7 +47,7 @@ public sealed partial class UiRenderer : IDisposable
         {
             return;
         }
-        BeginCacheFrame();
+        BeginCacheFrame(scene);
         // Flat 2D shapes may come out either way round once mirrored; don't let culling eat half of them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -100,7 +100,7 @@ public sealed partial class UiRenderer : IDisposable
                 break;
             case Text label:
                 InputField? owner = e.Handler is InputField f && ReferenceEquals(f.textComponent, label) && f.IsFocused ? f : null;
-                _text.Draw(label, e.Rect, localToScreen, color, owner);
+                _text.Draw(label, e.Rect, localToScreen, color, owner, e.GroupAlpha);
                 break;
         }
     }
