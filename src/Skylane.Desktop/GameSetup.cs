@@ -31,6 +31,7 @@ internal sealed class GameSetup
             _ui = new UiRenderer();
             _ui.Fonts.Prefetch();
             window.DrawUi = _ui.Draw;
+            window.UiCoversWindow = _ui.Prepare;
         }
         else
         {

@@ -67,6 +67,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _loaded = true;
     }
 
+    /// <summary>A frame whose world is hidden (behind a full-window card): nothing is drawn or uploaded.</summary>
+    public void DrawNothing()
+    {
+        DrawnRenderers = 0;
+        DrawnTriangles = 0;
+        DrawnParticles = 0;
+        Totals.Frames++;
+    }
+
     private int Uniform(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>Draw <paramref name="scene"/> into the current frame (between BeginDrawing and EndDrawing).</summary>
