@@ -22,6 +22,7 @@ public sealed partial class UiRenderer
     private const int MaxCacheEntries = 64;
     private const int NewEntriesPerFrame = 2;
     private const int KeepUnusedFrames = 300;
+    private const int SteadyFrames = 10;
 
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -40,7 +41,7 @@ public sealed partial class UiRenderer
 
     private readonly record struct ShapeKey(int Icon, int Width8, int Height8, int Radius8, int Outline8, uint Fill, uint Outline);
 
-    private readonly record struct SeenLook(ShapeKey Key, int Frame);
+    private readonly record struct SeenLook(ShapeKey Key, int Since, int Frame);
 
     private sealed class CachedShape
     {
@@ -148,16 +149,17 @@ public sealed partial class UiRenderer
     }
 
     /// <summary>
-    /// Whether <paramref name="image"/> looked like this in the frame before too. A shape that changes every frame (a
-    /// pulsing button, a pop-in) is drawn directly until it settles: a texture made for a look shown once costs a
-    /// read-back that waits for the frame drawn so far, and its keys would crowd out the shapes that stay.
+    /// Whether <paramref name="image"/> has looked like this for the last <see cref="SteadyFrames"/> frames. A shape
+    /// that keeps changing (a pulsing button, a pop-in) is drawn directly until it settles: a texture made for a look
+    /// shown a moment costs a read-back that waits for the frame drawn so far, and its keys would crowd out the shapes
+    /// that stay.
     /// </summary>
     private bool SteadyLook(EImage image, in ShapeKey key)
     {
         ref SeenLook seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastLooks, image, out bool known);
-        bool steady = known && seen.Key == key && seen.Frame >= _cacheFrame - 1;
-        seen = new SeenLook(key, _cacheFrame);
-        return steady;
+        int since = known && seen.Key == key && seen.Frame >= _cacheFrame - 1 ? seen.Since : _cacheFrame;
+        seen = new SeenLook(key, since, _cacheFrame);
+        return _cacheFrame - since >= SteadyFrames;
     }
 
     private CachedShape? Render(EImage image, UiRect rect, Matrix3x2 localToTexture, Vector2 size, EColor fill)
