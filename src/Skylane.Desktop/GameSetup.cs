@@ -14,12 +14,14 @@ internal sealed class GameSetup
     private readonly AutoPilot? _bot;
     private readonly ScreenTour? _tour;
     private readonly UiRenderer? _ui;
+    private readonly RaylibHost? _window;
     private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public GameSetup(GameHost host, CommandLine options)
     {
         if (host is RaylibHost window)
         {
+            _window = window;
             // Sounds are made (or read from the cache) once the first frame is shown when a device plays them, and not
             // at all when none does.
             SoundBank.Shared = window.AudioAvailable
@@ -29,6 +31,7 @@ internal sealed class GameSetup
             _ui = new UiRenderer();
             _ui.Fonts.Prefetch();
             window.DrawUi = _ui.Draw;
+            window.UiCoversWindow = _ui.Prepare;
         }
         else
         {
@@ -63,6 +66,20 @@ internal sealed class GameSetup
 
     public void AddToReport(RunReport report)
     {
+        if (_window is { } w && w.Renderer.Totals is { Frames: > 0 } t)
+        {
+            double f = t.Frames;
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / f;
+            report.Set("trianglesMean", t.Triangles / f);
+            report.Set("renderersMean", t.Renderers / f);
+            report.Set("particlesMean", t.Particles / f);
+            report.Set("bakedVerticesMean", RenderTotals.BakedVertices / f);
+            report.Set("collectMsMean", t.CollectTicks * ms);
+            report.Set("worldMsMean", t.WorldTicks * ms);
+            report.Set("particleMsMean", t.ParticleTicks * ms);
+            report.Set("uiMsMean", t.UiTicks * ms);
+            report.Set("presentMsMean", t.PresentTicks * ms);
+        }
         if (_bot is null)
         {
             return;

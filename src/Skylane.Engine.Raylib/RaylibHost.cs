@@ -45,6 +45,13 @@ public sealed class RaylibHost : GameHost
         set => Window.DrawUi = value;
     }
 
+    /// <summary>Lays the user interface out before the world is drawn; true when it covers the whole window.</summary>
+    public Func<Scene, int, int, bool>? UiCoversWindow
+    {
+        get => Window.UiCoversWindow;
+        set => Window.UiCoversWindow = value;
+    }
+
     public int Width => Window.Width;
 
     public int Height => Window.Height;
@@ -79,6 +86,9 @@ public sealed class RaylibWindow : IHostWindow
 
     /// <summary>Draws the user interface over the 3D world: (scene, window width, window height).</summary>
     public Action<Scene, int, int>? DrawUi { get; set; }
+
+    /// <summary>Lays the user interface out before the world is drawn; true when it covers the whole window.</summary>
+    public Func<Scene, int, int, bool>? UiCoversWindow { get; set; }
 
     public int Width { get; private set; }
 
@@ -156,8 +166,18 @@ public sealed class RaylibWindow : IHostWindow
     public void Draw(Scene scene)
     {
         _drewScene = true;
-        Renderer.Draw(scene, Width, Height);
+        if (UiCoversWindow?.Invoke(scene, Width, Height) == true)
+        {
+            // A full-window card (an ad) hides the world: not drawn at all.
+            Renderer.DrawNothing();
+        }
+        else
+        {
+            Renderer.Draw(scene, Width, Height);
+        }
+        long uiAt = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawUi?.Invoke(scene, Width, Height);
+        Renderer.Totals.UiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - uiAt;
     }
 
     public void AfterDraw()
@@ -178,8 +198,10 @@ public sealed class RaylibWindow : IHostWindow
             RL.ClearBackground(Raylib_cs.Color.Black);
         }
         // EndDrawing would also read the devices right after the swap; the host reads them after its wait instead.
+        long at = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        Renderer.Totals.PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - at;
     }
 
     private void UpdatePause(GameLoop loop)

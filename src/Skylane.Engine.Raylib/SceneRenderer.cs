@@ -40,6 +40,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnParticles { get; private set; }
 
+    /// <summary>Totals over every frame drawn since the window opened, for a run's averages.</summary>
+    public RenderTotals Totals { get; } = new();
+
     /// <summary>Compile the shader and make the GPU buffers; needs an open window.</summary>
     public void Load()
     {
@@ -62,6 +65,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _particleTexture = MakeParticleTexture();
         Renderer.BackendRelease = BakedSurface.Release;
         _loaded = true;
+    }
+
+    /// <summary>A frame whose world is hidden (behind a full-window card): nothing is drawn or uploaded.</summary>
+    public void DrawNothing()
+    {
+        DrawnRenderers = 0;
+        DrawnTriangles = 0;
+        DrawnParticles = 0;
+        Totals.Frames++;
     }
 
     private int Uniform(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -90,8 +102,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawBackground(camera, width, height);
         Rlgl.DrawRenderBatchActive();
 
+        long startAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        SharedBakes.BeginFrame();
         Frustum frustum = Frustum.FromViewProjection(viewProjection);
         int opaqueCount = CollectSurfaces(scene, camera, frustum, view, out int transparentStart);
+        long collectedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         int vertexTotal = _streamCount;
 
         Rlgl.EnableDepthTest();
@@ -122,8 +137,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableShader();
         }
         DrawnTriangles = vertexTotal / 3;
+        long drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
         DrawParticles(scene, camera, view, projection, frustum);
+        long particlesAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        Totals.Frames++;
+        Totals.Triangles += DrawnTriangles;
+        Totals.Renderers += DrawnRenderers;
+        Totals.Particles += DrawnParticles;
+        Totals.CollectTicks += collectedAt - startAt;
+        Totals.WorldTicks += drawnAt - collectedAt;
+        Totals.ParticleTicks += particlesAt - drawnAt;
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
@@ -232,7 +256,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Array.Resize(ref _stream, size);
         }
-        Array.Copy(surface.Vertices, 0, _stream, _streamCount, n);
+        if (surface.Shared is { } shared)
+        {
+            // The shared bake at the origin, moved to where this renderer is.
+            Vector3 offset = surface.Offset;
+            GpuVertex[] from = shared.Vertices;
+            Span<GpuVertex> to = _stream.AsSpan(_streamCount, n);
+            for (int i = 0; i < to.Length; i++)
+            {
+                GpuVertex v = from[i];
+                v.Position += offset;
+                to[i] = v;
+            }
+        }
+        else
+        {
+            Array.Copy(surface.Vertices, 0, _stream, _streamCount, n);
+        }
         _streamCount += n;
     }
 
@@ -448,6 +488,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>What the renderer drew, summed over frames, and where its time went (stopwatch ticks).</summary>
+public sealed class RenderTotals
+{
+    public long Frames;
+    public long Triangles;
+    public long Renderers;
+    public long Particles;
+    public long CollectTicks;
+    public long WorldTicks;
+    public long ParticleTicks;
+    public long UiTicks;
+    public long PresentTicks;
+    public long StepTicks;
+
+    public static long BakedVertices => BakedSurface.BakedVertices;
+}
+
 /// <summary>One world-space vertex as the lighting shader reads it: 24 bytes.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 internal struct GpuVertex
@@ -461,19 +518,35 @@ internal struct GpuVertex
 /// <summary>
 /// A renderer's triangles baked into world space, kept on the renderer until something changes. When the renderer
 /// leaves the scene its surface and vertex array go back to pools, so streamed-in objects bake into the storage of
-/// ones streamed out instead of allocating their own.
+/// ones streamed out instead of allocating their own. A renderer that keeps moving or turning (a spinning coin, a
+/// bobbing balloon) does not bake alone each frame: it takes the bake of its mesh turned and scaled as it is, shared by
+/// every renderer turned alike this frame (the rows of coins turn in a few steps), and is moved into place as it is
+/// copied out.
 /// </summary>
 internal sealed class BakedSurface
 {
+    // Baked again within this many frames of the last bake: a mover, which shares bakes from then on.
+    private const int MoverFrames = 30;
+
     private static readonly Stack<BakedSurface> Spare = new();
 
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
     public int Count;
+
+    /// <summary>When set, the surface is this bake moved by <see cref="Offset"/>; <see cref="Vertices"/> is unused.</summary>
+    public SharedBake? Shared;
+    public Vector3 Offset;
+    private int _sharedGeneration;
+    private int _lastBakeFrame = int.MinValue / 2;
+
     private int _transformVersion = -1;
     private Mesh? _mesh;
     private int _meshVersion = -1;
     private Material? _material;
     private int _materialVersion = -1;
+
+    /// <summary>Vertices baked since the window opened.</summary>
+    public static long BakedVertices;
 
     public static BakedSurface Of(MeshRenderer renderer)
     {
@@ -498,6 +571,8 @@ internal sealed class BakedSurface
         VertexArrayPool.Return(baked.Vertices);
         baked.Vertices = Array.Empty<GpuVertex>();
         baked.Count = 0;
+        baked.Shared = null;
+        baked._lastBakeFrame = int.MinValue / 2;
         baked._transformVersion = -1;
         baked._mesh = null;
         baked._meshVersion = -1;
@@ -514,6 +589,16 @@ internal sealed class BakedSurface
         if (t.Version == _transformVersion && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion
             && ReferenceEquals(material, _material) && material.Version == _materialVersion)
         {
+            if (Shared is { } shared)
+            {
+                if (shared.Generation == _sharedGeneration)
+                {
+                    shared.LastUsed = SharedBakes.Frame;
+                    return;
+                }
+                // Its shared bake was let go while it was out of sight: take it again.
+                UseShared(mesh, material, t.LocalToWorldMatrix);
+            }
             return;
         }
         _transformVersion = t.Version;
@@ -521,18 +606,42 @@ internal sealed class BakedSurface
         _meshVersion = mesh.Version;
         _material = material;
         _materialVersion = material.Version;
-        Bake(mesh, material, t.LocalToWorldMatrix);
+        Matrix4x4 world = t.LocalToWorldMatrix;
+        bool mover = Shared is not null || SharedBakes.Frame - _lastBakeFrame <= MoverFrames;
+        _lastBakeFrame = SharedBakes.Frame;
+        if (mover)
+        {
+            UseShared(mesh, material, world);
+            return;
+        }
+        Bake(mesh, material, world, ref Vertices);
+        Count = mesh.Triangles.Length;
     }
 
-    private void Bake(Mesh mesh, Material material, Matrix4x4 world)
+    private void UseShared(Mesh mesh, Material material, Matrix4x4 world)
     {
-        int[] tris = mesh.Triangles;
-        if (Vertices.Length < tris.Length)
+        if (Vertices.Length > 0)
         {
             VertexArrayPool.Return(Vertices);
-            Vertices = VertexArrayPool.Rent(tris.Length);
+            Vertices = Array.Empty<GpuVertex>();
         }
-        Count = tris.Length;
+        SharedBake shared = SharedBakes.Get(mesh, material, world);
+        Shared = shared;
+        _sharedGeneration = shared.Generation;
+        Offset = world.Translation;
+        Count = shared.Count;
+    }
+
+    /// <summary>Bake <paramref name="mesh"/> through <paramref name="world"/> into <paramref name="vertices"/> (grown from the pool when short).</summary>
+    internal static void Bake(Mesh mesh, Material material, Matrix4x4 world, ref GpuVertex[] vertices)
+    {
+        int[] tris = mesh.Triangles;
+        if (vertices.Length < tris.Length)
+        {
+            VertexArrayPool.Return(vertices);
+            vertices = VertexArrayPool.Rent(tris.Length);
+        }
+        BakedVertices += tris.Length;
         Matrix4x4.Invert(world, out Matrix4x4 inverse);
         Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -549,7 +658,7 @@ internal sealed class BakedSurface
                 // A mirroring transform flips the winding; swapping two corners restores it.
                 int corner = mirrored && k > 0 ? 3 - k : k;
                 int v = tris[i + corner];
-                ref GpuVertex g = ref Vertices[i + k];
+                ref GpuVertex g = ref vertices[i + k];
                 g.Position = Vector3.Transform(positions[v], world);
                 Vector3 n = Vector3.TransformNormal(normals[v], normalMatrix);
                 float len = n.Length();
@@ -566,6 +675,73 @@ internal sealed class BakedSurface
 
     private static uint PackNormal(Vector3 n) =>
         (uint)(byte)(sbyte)MathF.Round(n.X * 127f) | ((uint)(byte)(sbyte)MathF.Round(n.Y * 127f) << 8) | ((uint)(byte)(sbyte)MathF.Round(n.Z * 127f) << 16);
+}
+
+/// <summary>A mesh baked turned and scaled but not moved, for every renderer that is turned and scaled alike.</summary>
+internal sealed class SharedBake
+{
+    public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
+    public int Count;
+
+    /// <summary>Changes when the bake is let go, so the surfaces that held it know to look again.</summary>
+    public int Generation;
+    public int LastUsed;
+}
+
+/// <summary>
+/// The shared bakes, by mesh, material and the turn and scale of the transform (its upper 3×3, compared exactly). A
+/// bake no renderer drew in the last frame is let go at the start of the next. Used from the drawing thread only.
+/// </summary>
+internal static class SharedBakes
+{
+    private static readonly Dictionary<Key, SharedBake> Bakes = new();
+    private static readonly Stack<SharedBake> Spare = new();
+    private static readonly List<Key> Unused = new();
+
+    /// <summary>Frames drawn so far.</summary>
+    public static int Frame { get; private set; }
+
+    private readonly record struct Key(Mesh Mesh, int MeshVersion, Material Material, int MaterialVersion, Matrix4x4 Linear);
+
+    public static void BeginFrame()
+    {
+        Frame++;
+        foreach ((Key key, SharedBake bake) in Bakes)
+        {
+            if (bake.LastUsed < Frame - 1)
+            {
+                Unused.Add(key);
+            }
+        }
+        foreach (Key key in Unused)
+        {
+            if (Bakes.Remove(key, out SharedBake? bake))
+            {
+                bake.Generation++;
+                // The array goes back by its size, so the next bake takes one that fits instead of keeping a big one.
+                VertexArrayPool.Return(bake.Vertices);
+                bake.Vertices = Array.Empty<GpuVertex>();
+                Spare.Push(bake);
+            }
+        }
+        Unused.Clear();
+    }
+
+    public static SharedBake Get(Mesh mesh, Material material, Matrix4x4 world)
+    {
+        Matrix4x4 linear = world;
+        linear.Translation = Vector3.Zero;
+        var key = new Key(mesh, mesh.Version, material, material.Version, linear);
+        if (!Bakes.TryGetValue(key, out SharedBake? bake))
+        {
+            bake = Spare.Count > 0 ? Spare.Pop() : new SharedBake();
+            BakedSurface.Bake(mesh, material, linear, ref bake.Vertices);
+            bake.Count = mesh.Triangles.Length;
+            Bakes.Add(key, bake);
+        }
+        bake.LastUsed = Frame;
+        return bake;
+    }
 }
 
 /// <summary>Baked vertex arrays not in use, by power-of-two length. Used from the drawing thread only.</summary>

@@ -12,7 +12,7 @@ namespace Skylane.Engine.Raylib.Ui;
 /// around each glyph in the atlas (whose glyphs lie far enough apart) and puts the face over it. A shadow is
 /// one more pass. Allocates nothing.
 /// </summary>
-internal sealed unsafe class TextPainter : IDisposable
+internal sealed unsafe partial class TextPainter : IDisposable
 {
     private const string OutlineShader = """
         #version 330
@@ -67,7 +67,7 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>Draw a label in its rectangle. <paramref name="localToScreen"/> maps the label's own space (y up) to pixels.</summary>
-    public void Draw(Text label, UiRect rect, Matrix3x2 localToScreen, EColor color, InputField? caretOwner)
+    public void Draw(Text label, UiRect rect, Matrix3x2 localToScreen, EColor color, InputField? caretOwner, float groupAlpha = 1f)
     {
         ReadOnlySpan<char> text = label.Characters;
         bool caret = caretOwner is not null && caretOwner.CaretVisible;
@@ -90,6 +90,19 @@ internal sealed unsafe class TextPainter : IDisposable
         }
         // Text space: x right, y down, origin at the rectangle's top left.
         Matrix3x2 toScreen = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax) * localToScreen;
+        if (caret || label.outlineWidth <= 0f || !TryDrawCached(label, font, text, size, spacing, rect, toScreen, color, groupAlpha))
+        {
+            Paint(label, font, text, size, spacing, rect, toScreen, color);
+        }
+        if (caret)
+        {
+            DrawCaret(caretOwner!, size, spacing, rect, label.alignment, toScreen);
+        }
+    }
+
+    /// <summary>The label's passes (shadow, outline and face) for a laid-out text.</summary>
+    private void Paint(Text label, UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, in Matrix3x2 toScreen, EColor color)
+    {
         float alphaScale = color.A;
         if (label.shadowOffset != Vector2.Zero)
         {
@@ -116,10 +129,6 @@ internal sealed unsafe class TextPainter : IDisposable
                 }
             }
             DrawPass(font, text, size, spacing, rect, label.alignment, toScreen, Vector2.Zero, color);
-        }
-        if (caret)
-        {
-            DrawCaret(caretOwner!, size, spacing, rect, label.alignment, toScreen);
         }
     }
 
@@ -384,6 +393,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
+        DisposeCache();
         if (_outlineLoaded && Raylib_cs.Raylib.IsShaderValid(_outline))
         {
             Raylib_cs.Raylib.UnloadShader(_outline);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Skylane.Engine.Color;
 using EImage = Skylane.Engine.Image;
@@ -21,6 +22,7 @@ public sealed partial class UiRenderer
     private const int MaxCacheEntries = 64;
     private const int NewEntriesPerFrame = 2;
     private const int KeepUnusedFrames = 300;
+    private const int SteadyFrames = 10;
 
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -29,6 +31,8 @@ public sealed partial class UiRenderer
 
     private readonly Dictionary<ShapeKey, CachedShape> _cache = new(MaxCacheEntries);
     private readonly List<ShapeKey> _evict = new(MaxCacheEntries);
+    private readonly Dictionary<EImage, SeenLook> _lastLooks = new(ReferenceEqualityComparer.Instance);
+    private Scene? _lookScene;
     private int _cacheFrame;
     private int _newThisFrame;
 
@@ -36,6 +40,8 @@ public sealed partial class UiRenderer
     public int CachedShapes => _cache.Count;
 
     private readonly record struct ShapeKey(int Icon, int Width8, int Height8, int Radius8, int Outline8, uint Fill, uint Outline);
+
+    private readonly record struct SeenLook(ShapeKey Key, int Since, int Frame);
 
     private sealed class CachedShape
     {
@@ -45,8 +51,15 @@ public sealed partial class UiRenderer
         public int LastUsed;
     }
 
-    private void BeginCacheFrame()
+    private void BeginCacheFrame(Scene scene)
     {
+        if (!ReferenceEquals(scene, _lookScene))
+        {
+            // The looks seen belong to the scene's own images: forget them with it.
+            _lastLooks.Clear();
+            _lookScene = scene;
+        }
+        _text.BeginFrame(scene);
         _cacheFrame++;
         _newThisFrame = 0;
         if (_cacheFrame % 60 != 0)
@@ -107,7 +120,7 @@ public sealed partial class UiRenderer
         var origin = new Vector2(MathF.Round(min.X), MathF.Round(min.Y));
         if (!_cache.TryGetValue(key, out CachedShape? shape))
         {
-            if (_newThisFrame >= NewEntriesPerFrame)
+            if (_newThisFrame >= NewEntriesPerFrame || !SteadyLook(image, key))
             {
                 return false;
             }
@@ -133,6 +146,20 @@ public sealed partial class UiRenderer
             new Rectangle(origin.X - CacheMargin, origin.Y - CacheMargin, shape.Width, shape.Height), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="image"/> has looked like this for the last <see cref="SteadyFrames"/> frames. A shape
+    /// that keeps changing (a pulsing button, a pop-in) is drawn directly until it settles: a texture made for a look
+    /// shown a moment costs a read-back that waits for the frame drawn so far, and its keys would crowd out the shapes
+    /// that stay.
+    /// </summary>
+    private bool SteadyLook(EImage image, in ShapeKey key)
+    {
+        ref SeenLook seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastLooks, image, out bool known);
+        int since = known && seen.Key == key && seen.Frame >= _cacheFrame - 1 ? seen.Since : _cacheFrame;
+        seen = new SeenLook(key, since, _cacheFrame);
+        return _cacheFrame - since >= SteadyFrames;
     }
 
     private CachedShape? Render(EImage image, UiRect rect, Matrix3x2 localToTexture, Vector2 size, EColor fill)
@@ -197,6 +224,8 @@ public sealed partial class UiRenderer
             Raylib_cs.Raylib.UnloadTexture(shape.Texture);
         }
         _cache.Clear();
+        _lastLooks.Clear();
+        _lookScene = null;
     }
 
     private static uint Pack(EColor c) =>

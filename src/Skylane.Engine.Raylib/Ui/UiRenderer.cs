@@ -8,7 +8,7 @@ namespace Skylane.Engine.Raylib.Ui;
 /// <summary>
 /// Draws a scene's interface over the 3D frame: every active root canvas in sort order, each fitted to the
 /// window and centred (<see cref="CanvasScaling"/>), its images (rounded rectangles, borders, fills, icons)
-/// and labels in hierarchy order. Call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the
+/// and labels in hierarchy order; what a still, opaque image covering the whole window hides is not drawn. Call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the
 /// 3D pass. Per-frame drawing allocates nothing. Fonts load on the first draw; dispose the renderer before
 /// the window closes (the font textures live in its GPU context).
 /// </summary>
@@ -16,6 +16,10 @@ public sealed partial class UiRenderer : IDisposable
 {
     private readonly List<Canvas> _canvases = new(8);
     private readonly List<UiElement> _elements = new(256);
+    private readonly List<UiElement> _all = new(256);
+    private readonly List<Matrix3x2> _toScreen = new(256);
+    private int _coverAt = -1;
+    private bool _prepared;
     private readonly Vector2[] _outline = new Vector2[UiGeometry.MaxOutlinePoints];
     private readonly Vector2[] _fill = new Vector2[UiGeometry.MaxFillPoints];
     private readonly UiPainter _painter = new();
@@ -36,54 +40,114 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>Triangles the last <see cref="Draw"/> emitted for shapes and icons (glyphs not counted).</summary>
     public int LastShapeTriangles { get; private set; }
 
-    public void Draw(Scene scene, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Lay out this frame's interface ahead of drawing it. True when a still, opaque image covers the whole window:
+    /// then nothing drawn before the interface can show, and the caller may skip drawing the world beneath.
+    /// </summary>
+    public bool Prepare(Scene scene, int windowWidth, int windowHeight)
     {
+        _prepared = true;
+        _all.Clear();
+        _toScreen.Clear();
+        _coverAt = -1;
         if (scene.IsUnloaded || windowWidth <= 0 || windowHeight <= 0)
         {
-            return;
+            return false;
         }
         PointerRouter.SortCanvases(scene.Registry<Canvas>().Items, _canvases);
-        if (_canvases.Count == 0)
+        var screen = new Vector2(windowWidth, windowHeight);
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            Canvas canvas = _canvases[c];
+            CanvasScaling s = canvas.GetScaling(screen);
+            var canvasToScreen = new Matrix3x2(s.Scale, 0f, 0f, -s.Scale, s.Offset.X, windowHeight - s.Offset.Y);
+            UiLayout.Collect(canvas, _elements);
+            for (int i = 0; i < _elements.Count; i++)
+            {
+                UiElement e = _elements[i];
+                Matrix3x2 toScreen = e.ToCanvas * canvasToScreen;
+                if (CoversWindow(e, toScreen, screen))
+                {
+                    // What lies under it cannot show: drawing starts there.
+                    _coverAt = _all.Count;
+                }
+                _all.Add(e);
+                _toScreen.Add(toScreen);
+            }
+            _elements.Clear();
+        }
+        _canvases.Clear();
+        return _coverAt >= 0;
+    }
+
+    /// <summary>Draw the interface (laid out by <see cref="Prepare"/> this frame, or now).</summary>
+    public void Draw(Scene scene, int windowWidth, int windowHeight)
+    {
+        if (!_prepared)
+        {
+            Prepare(scene, windowWidth, windowHeight);
+        }
+        _prepared = false;
+        if (_all.Count == 0)
         {
             return;
         }
-        BeginCacheFrame();
+        BeginCacheFrame(scene);
         // Flat 2D shapes may come out either way round once mirrored; don't let culling eat half of them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        var screen = new Vector2(windowWidth, windowHeight);
         _painter.Triangles = 0;
         try
         {
-            for (int c = 0; c < _canvases.Count; c++)
+            for (int i = Math.Max(_coverAt, 0); i < _all.Count; i++)
             {
-                Canvas canvas = _canvases[c];
-                CanvasScaling s = canvas.GetScaling(screen);
-                var canvasToScreen = new Matrix3x2(s.Scale, 0f, 0f, -s.Scale, s.Offset.X, windowHeight - s.Offset.Y);
-                UiLayout.Collect(canvas, _elements);
-                for (int i = 0; i < _elements.Count; i++)
+                UiElement e = _all[i];
+                try
                 {
-                    UiElement e = _elements[i];
-                    try
+                    if (i == _coverAt)
                     {
-                        DrawElement(e, e.ToCanvas * canvasToScreen);
+                        DrawCover(e);
                     }
-                    catch (Exception ex)
+                    else
                     {
-                        EngineErrors.Report(ex, e.Graphic, "draw");
+                        DrawElement(e, _toScreen[i]);
                     }
+                }
+                catch (Exception ex)
+                {
+                    EngineErrors.Report(ex, e.Graphic, "draw");
                 }
             }
         }
         finally
         {
-            _elements.Clear();
-            _canvases.Clear();
+            _all.Clear();
+            _toScreen.Clear();
             LastShapeTriangles = _painter.Triangles;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>A whole, opaque, square-cornered plain image, unturned, whose rectangle holds the window.</summary>
+    private static bool CoversWindow(in UiElement e, in Matrix3x2 toScreen, Vector2 screen)
+    {
+        if (e.Graphic is not EImage { icon: UiIcon.None } image || image.EffectiveFill < 1f || image.cornerRadius > 0f
+            || image.outlineWidth > 0f || e.GroupAlpha < 1f || e.DrawColor.A < 1f || toScreen.M12 != 0f || toScreen.M21 != 0f)
+        {
+            return false;
+        }
+        Vector2 a = Vector2.Transform(e.Rect.Min, toScreen), b = Vector2.Transform(e.Rect.Max, toScreen);
+        Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);
+        return min.X <= 0f && min.Y <= 0f && max.X >= screen.X && max.Y >= screen.Y;
+    }
+
+    /// <summary>The image that hides everything before it: the whole window in its colour, with nothing to blend.</summary>
+    private static void DrawCover(in UiElement e)
+    {
+        EColor c = e.DrawColor;
+        Raylib_cs.Raylib.ClearBackground(UiPainter.ToRaylib(c.WithAlpha(1f)));
     }
 
     private void DrawElement(in UiElement e, Matrix3x2 localToScreen)
@@ -100,7 +164,7 @@ public sealed partial class UiRenderer : IDisposable
                 break;
             case Text label:
                 InputField? owner = e.Handler is InputField f && ReferenceEquals(f.textComponent, label) && f.IsFocused ? f : null;
-                _text.Draw(label, e.Rect, localToScreen, color, owner);
+                _text.Draw(label, e.Rect, localToScreen, color, owner, e.GroupAlpha);
                 break;
         }
     }

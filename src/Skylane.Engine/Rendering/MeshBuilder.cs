@@ -231,18 +231,18 @@ public sealed class MeshBuilder
         AddQuad(a, b, c, d);
     }
 
+    // A fan from the first rim corner: two triangles fewer than one from the centre, and the same flat face.
     private void AddDisc(float y, float radius, int n, Vector3 normal, Color color)
     {
-        int hub = AddVertex(new Vector3(0, y, 0), normal, color);
         int rim = _positions.Count;
         for (int i = 0; i < n; i++)
         {
             (float s, float c) = MathF.SinCos(i * MathF.Tau / n);
             AddVertex(new Vector3(c * radius, y, s * radius), normal, color);
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 1; i + 1 < n; i++)
         {
-            AddTriangle(hub, rim + i, rim + (i + 1) % n);
+            AddTriangle(rim, rim + i, rim + i + 1);
         }
     }
 

@@ -17,8 +17,8 @@ public static class CollectibleModels
 
     /// <summary>
     /// A coin standing upright and facing along z, in the units of its holder (which is scaled up five times):
-    /// a rim with the face standing proud of it on both sides. Dozens are on show and each is baked again every
-    /// frame as it turns, so it is kept to 76 triangles.
+    /// a rim with the face standing proud of it on both sides. Dozens are on show and turn every frame, so it is kept
+    /// to 68 triangles.
     /// </summary>
     public static Mesh Coin => Mesh.Shared("coin", static () => new MeshBuilder()
         .AddCylinder(Vector3.Zero, 0.12f, 0.024f, CoinRim, 8, FacingZ)
