@@ -22,6 +22,12 @@ internal sealed class InputProbe
 
     public void BeforeStep()
     {
+        // A fresh data folder starts on the name form; the measurement is about flight, so it goes straight on.
+        if (SceneManager.ActiveScene?.Name == Skylane.Game.Scenes.WelcomeScene.Name)
+        {
+            SceneManager.LoadScene(Skylane.Game.Scenes.GameScene.Name);
+            return;
+        }
         GameManager? gm = GameManager.instance;
         if (gm?.state is GameStateInit)
         {
