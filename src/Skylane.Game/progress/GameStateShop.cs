@@ -3,6 +3,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Audio;
+using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
 
@@ -49,6 +50,12 @@ public class GameStateShop : GameState
     /// <summary>Where the browsed plane starts turning from: nose three-quarters towards the camera behind it.</summary>
     public float startAngle = 145f;
 
+    /// <summary>
+    /// Coins and pickups closer than this to the line from the shop's camera to the plane are hidden while the shop
+    /// is open: the course goes on around the plane, and a coin a few metres from the lens filled half the view.
+    /// </summary>
+    public float viewClearance = 4f;
+
     public int index;
     public int selectedIndex;
     public int charactersLength;
@@ -57,6 +64,9 @@ public class GameStateShop : GameState
 
     /// <summary>How often the shop asks again whether an ad is ready while the watch-ad button is up.</summary>
     private const float AdCheckSeconds = 1f;
+
+    // What the shop hid from its camera's view, shown again when it closes.
+    private readonly List<GameObject> _hiddenFromView = new();
 
     /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
     private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
@@ -123,6 +133,7 @@ public class GameStateShop : GameState
         Manager.rewardCoinManager!.OnCoinsChanged += CoinRemoveChanged;
         index = selectedIndex = SaveManager.Instance.GetSelectedCharacterIndex();
         ShowBrowsed();
+        ClearView();
         IfUnlocked();
     }
 
@@ -137,6 +148,7 @@ public class GameStateShop : GameState
         Manager.rewardCoinManager!.OnCoinsChanged -= CoinRemoveChanged;
         Manager.AllGameStates = AllGameStates.WaitingForGame;
         HideBrowsed();
+        RestoreView();
     }
 
     public override void UpdateState()
@@ -371,6 +383,50 @@ public class GameStateShop : GameState
         GameObject plane = Characters.characters[index];
         plane.Transform.Rotation = Quaternion.Identity;
         plane.SetActive(false);
+    }
+
+    // Every plane stands where the flying one is, so the line to clear is the same whichever is browsed.
+    private void ClearView()
+    {
+        if (shopCamera is null || GameObject.Scene is not { } scene)
+        {
+            return;
+        }
+        Vector3 plane = Characters.characters[index].Transform.Position;
+        Vector3 lens = plane + shopCamera.followOffset;
+        foreach (Coin coin in scene.FindAll<Coin>(false))
+        {
+            HideIfInView(coin.GameObject, plane, lens);
+        }
+        foreach (PowerUpPick pickup in scene.FindAll<PowerUpPick>(false))
+        {
+            HideIfInView(pickup.GameObject, plane, lens);
+        }
+    }
+
+    private void HideIfInView(GameObject thing, Vector3 plane, Vector3 lens)
+    {
+        if (DistanceToSegment(thing.Transform.Position, plane, lens) < viewClearance)
+        {
+            thing.SetActive(false);
+            _hiddenFromView.Add(thing);
+        }
+    }
+
+    private void RestoreView()
+    {
+        foreach (GameObject thing in _hiddenFromView)
+        {
+            thing.SetActive(true);
+        }
+        _hiddenFromView.Clear();
+    }
+
+    private static float DistanceToSegment(Vector3 point, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(point, a + ab * t);
     }
 
     private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));

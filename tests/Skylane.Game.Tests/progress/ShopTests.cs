@@ -1,4 +1,6 @@
+using System.Numerics;
 using Skylane.Engine;
+using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Tests.Scenes;
@@ -244,5 +246,29 @@ public sealed class ShopTests
         clock.Clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(59));
         f.RunFrame();
         Assert.Equal("23:0:0", shop.timeText.text);
+    }
+
+    [Fact]
+    public void Coins_between_the_shop_camera_and_the_plane_are_hidden_while_the_shop_is_open()
+    {
+        using GameSceneFixture f = SceneWith(Record());
+        Vector3 plane = f.Characters().characters[Classic].Transform.Position;
+        VirtualCamera rig = f.Manager.cameras.Single(c => c.Name == "ShopCameraRig").GetComponent<VirtualCamera>()!;
+        Vector3 lens = plane + rig.followOffset;
+        List<GameObject> coins = f.Host.Scene!.FindAll<Coin>(false).Select(c => c.GameObject).ToList();
+        // One coin right in front of the lens, one well beside the line.
+        GameObject inView = coins[0], aside = coins[1];
+        inView.Transform.Position = Vector3.Lerp(plane, lens, 0.8f);
+        aside.Transform.Position = lens + new Vector3(12f, 0f, 0f);
+
+        f.OpenShop();
+        Assert.False(inView.ActiveSelf);
+        Assert.True(aside.ActiveSelf);
+        f.Click("ShopRightButton");
+        Assert.False(inView.ActiveSelf);
+
+        f.Click("ShopBackButton");
+        Assert.IsNotType<GameStateShop>(f.Manager.state);
+        Assert.Equal(coins.Count, coins.Count(c => c.ActiveSelf));
     }
 }
