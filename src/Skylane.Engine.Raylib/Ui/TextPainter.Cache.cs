@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Skylane.Engine.Color;
 
@@ -21,16 +20,7 @@ internal sealed unsafe partial class TextPainter
     private const int KeepUnusedFrames = 300;
     private const int CacheMargin = 2;
 
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
-    private readonly Dictionary<LabelKey, CachedLabel> _labels = new(MaxCachedLabels);
-    private readonly Dictionary<Text, SeenLabel> _seen = new(ReferenceEqualityComparer.Instance);
-    private readonly List<LabelKey> _evict = new(MaxCachedLabels);
-    private Scene? _seenScene;
-    private int _frame;
+    private readonly TextureCache<LabelKey, Text, CachedLabel> _labels = new(MaxCachedLabels, KeepUnusedFrames, SteadyFrames);
     private bool _madeThisFrame;
 
     /// <summary>Labels held as textures now (for tests and statistics).</summary>
@@ -40,42 +30,18 @@ internal sealed unsafe partial class TextPainter
         int Hash, int Length, uint Font, int Size16, uint Face, uint Outline, int OutlineWidth16, uint Shadow,
         int ShadowX16, int ShadowY16, int Width8, int Height8, int Align, int Spacing100, bool Wrap, int ScaleX1024, int ScaleY1024);
 
-    private readonly record struct SeenLabel(LabelKey Key, int Since, int Frame);
-
-    private sealed class CachedLabel
+    private sealed class CachedLabel : CachedTexture
     {
-        public Texture2D Texture;
-        public int Width;
-        public int Height;
-
         // From the rectangle's top-left corner (taken down to an even pixel) to the texture's, in whole pixels.
         public Vector2 Offset;
         public char[] Characters = [];
-        public int LastUsed;
     }
 
     /// <summary>Start a frame of the label cache: forget another scene's labels, let go of labels not drawn for a while.</summary>
     public void BeginFrame(Scene scene)
     {
-        if (!ReferenceEquals(scene, _seenScene))
-        {
-            _seen.Clear();
-            _seenScene = scene;
-        }
-        _frame++;
+        _labels.BeginFrame(scene);
         _madeThisFrame = false;
-        if (_frame % 60 != 0)
-        {
-            return;
-        }
-        foreach ((LabelKey key, CachedLabel label) in _labels)
-        {
-            if (_frame - label.LastUsed > KeepUnusedFrames)
-            {
-                _evict.Add(key);
-            }
-        }
-        EvictListed();
     }
 
     /// <summary>Draw a laid-out outlined label from its texture; false when it must be drawn directly.</summary>
@@ -93,10 +59,10 @@ internal sealed unsafe partial class TextPainter
             text.Length,
             font.Font.Texture.Id,
             (int)MathF.Round(size * 16f),
-            Pack(face),
-            Pack(label.outlineColor),
+            CachedTextures.Pack(face),
+            CachedTextures.Pack(label.outlineColor),
             (int)MathF.Round(label.outlineWidth * 16f),
-            label.shadowOffset == Vector2.Zero ? 0u : Pack(label.shadowColor),
+            label.shadowOffset == Vector2.Zero ? 0u : CachedTextures.Pack(label.shadowColor),
             (int)MathF.Round(label.shadowOffset.X * 16f),
             (int)MathF.Round(label.shadowOffset.Y * 16f),
             (int)MathF.Round(rect.Width * 8f),
@@ -108,7 +74,7 @@ internal sealed unsafe partial class TextPainter
             (int)MathF.Round(toScreen.M22 * 1024f));
         Vector2 corner = Vector2.Transform(Vector2.Zero, toScreen);
         var anchor = new Vector2(EvenBelow(corner.X), EvenBelow(corner.Y));
-        if (_labels.TryGetValue(key, out CachedLabel? cached))
+        if (_labels.TryGet(key, out CachedLabel? cached))
         {
             if (!text.SequenceEqual(cached.Characters))
             {
@@ -117,7 +83,7 @@ internal sealed unsafe partial class TextPainter
         }
         else
         {
-            if (_madeThisFrame || !Steady(label, key))
+            if (_madeThisFrame || !_labels.Steady(label, key))
             {
                 return false;
             }
@@ -127,30 +93,11 @@ internal sealed unsafe partial class TextPainter
             {
                 return false;
             }
-            if (_labels.Count >= MaxCachedLabels)
-            {
-                EvictOldest();
-            }
-            _labels[key] = cached;
+            _labels.Add(key, cached);
         }
-        cached.LastUsed = _frame;
-        byte k = (byte)Math.Clamp((int)MathF.Round(groupAlpha * 255f), 0, 255);
-        Vector2 at = anchor + cached.Offset;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        // Read back from the framebuffer, the rows are bottom up: the source rectangle flips them.
-        Raylib_cs.Raylib.DrawTexturePro(cached.Texture, new Rectangle(0, 0, cached.Width, -cached.Height),
-            new Rectangle(at.X, at.Y, cached.Width, cached.Height), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _labels.Use(cached);
+        CachedTextures.Draw(cached, anchor + cached.Offset, groupAlpha);
         return true;
-    }
-
-    /// <summary>Whether <paramref name="label"/> has looked like this for the last <see cref="SteadyFrames"/> frames.</summary>
-    private bool Steady(Text label, in LabelKey key)
-    {
-        ref SeenLabel seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, label, out bool known);
-        int since = known && seen.Key == key && seen.Frame >= _frame - 1 ? seen.Since : _frame;
-        seen = new SeenLabel(key, since, _frame);
-        return _frame - since >= SteadyFrames;
     }
 
     private CachedLabel? Render(Text label, UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect,
@@ -168,32 +115,15 @@ internal sealed unsafe partial class TextPainter
             return null;
         }
         Matrix3x2 toTexture = toScreen * Matrix3x2.CreateTranslation(-origin);
-        RenderTexture2D target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0)
+        if (!CachedTextures.Begin(w, h, out RenderTexture2D target))
         {
             return null;
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.BeginTextureMode(target);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // Colour is added premultiplied and coverage as coverage, so the texture composes like the label itself.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Paint(label, font, text, size, spacing, rect, toTexture, face);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Raylib_cs.Raylib.EndTextureMode();
-        // Copied into a plain texture: sampling one that is still a framebuffer's attachment makes the software
-        // driver finish the frame so far before every draw that reads it.
-        Raylib_cs.Image pixels = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
-        Raylib_cs.Raylib.UnloadRenderTexture(target);
-        Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(pixels);
-        Raylib_cs.Raylib.UnloadImage(pixels);
-        if (texture.Id == 0)
+        if (!CachedTextures.End(target, out Texture2D texture))
         {
             return null;
         }
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return new CachedLabel { Texture = texture, Width = w, Height = h, Offset = origin - anchor, Characters = text.ToArray() };
     }
 
@@ -240,47 +170,7 @@ internal sealed unsafe partial class TextPainter
         max = Vector2.Max(max, max + shadow) + new Vector2(reach);
     }
 
-    private void EvictOldest()
-    {
-        LabelKey oldest = default;
-        int at = int.MaxValue;
-        foreach ((LabelKey key, CachedLabel label) in _labels)
-        {
-            if (label.LastUsed < at)
-            {
-                at = label.LastUsed;
-                oldest = key;
-            }
-        }
-        _evict.Add(oldest);
-        EvictListed();
-    }
-
-    private void EvictListed()
-    {
-        foreach (LabelKey key in _evict)
-        {
-            if (_labels.Remove(key, out CachedLabel? label))
-            {
-                Raylib_cs.Raylib.UnloadTexture(label.Texture);
-            }
-        }
-        _evict.Clear();
-    }
-
-    private void DisposeCache()
-    {
-        foreach (CachedLabel label in _labels.Values)
-        {
-            Raylib_cs.Raylib.UnloadTexture(label.Texture);
-        }
-        _labels.Clear();
-        _seen.Clear();
-        _seenScene = null;
-    }
+    private void DisposeCache() => _labels.Clear();
 
     private static float EvenBelow(float v) => MathF.Floor(v * 0.5f) * 2f;
-
-    private static uint Pack(EColor c) =>
-        SceneRenderer.Byte(c.R) | ((uint)SceneRenderer.Byte(c.G) << 8) | ((uint)SceneRenderer.Byte(c.B) << 16) | ((uint)SceneRenderer.Byte(c.A) << 24);
 }

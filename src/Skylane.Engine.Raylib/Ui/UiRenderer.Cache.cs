@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Skylane.Engine.Color;
 using EImage = Skylane.Engine.Image;
@@ -24,16 +23,7 @@ public sealed partial class UiRenderer
     private const int KeepUnusedFrames = 300;
     private const int SteadyFrames = 10;
 
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
-    private readonly Dictionary<ShapeKey, CachedShape> _cache = new(MaxCacheEntries);
-    private readonly List<ShapeKey> _evict = new(MaxCacheEntries);
-    private readonly Dictionary<EImage, SeenLook> _lastLooks = new(ReferenceEqualityComparer.Instance);
-    private Scene? _lookScene;
-    private int _cacheFrame;
+    private readonly TextureCache<ShapeKey, EImage, CachedTexture> _cache = new(MaxCacheEntries, KeepUnusedFrames, SteadyFrames);
     private int _newThisFrame;
 
     /// <summary>Shapes held as textures now (for tests and statistics).</summary>
@@ -41,51 +31,11 @@ public sealed partial class UiRenderer
 
     private readonly record struct ShapeKey(int Icon, int Width8, int Height8, int Radius8, int Outline8, uint Fill, uint Outline);
 
-    private readonly record struct SeenLook(ShapeKey Key, int Since, int Frame);
-
-    private sealed class CachedShape
-    {
-        public Texture2D Texture;
-        public int Width;
-        public int Height;
-        public int LastUsed;
-    }
-
     private void BeginCacheFrame(Scene scene)
     {
-        if (!ReferenceEquals(scene, _lookScene))
-        {
-            // The looks seen belong to the scene's own images: forget them with it.
-            _lastLooks.Clear();
-            _lookScene = scene;
-        }
         _text.BeginFrame(scene);
-        _cacheFrame++;
+        _cache.BeginFrame(scene);
         _newThisFrame = 0;
-        if (_cacheFrame % 60 != 0)
-        {
-            return;
-        }
-        foreach ((ShapeKey key, CachedShape shape) in _cache)
-        {
-            if (_cacheFrame - shape.LastUsed > KeepUnusedFrames)
-            {
-                _evict.Add(key);
-            }
-        }
-        EvictListed();
-    }
-
-    private void EvictListed()
-    {
-        foreach (ShapeKey key in _evict)
-        {
-            if (_cache.Remove(key, out CachedShape? shape))
-            {
-                Raylib_cs.Raylib.UnloadTexture(shape.Texture);
-            }
-        }
-        _evict.Clear();
     }
 
     /// <summary>Draw a whole (unfilled-free) image from its cached texture; false when it must be drawn directly.</summary>
@@ -115,12 +65,13 @@ public sealed partial class UiRenderer
             (int)MathF.Round(size.Y * 8f),
             icon ? 0 : (int)MathF.Round(image.cornerRadius * ppu * 8f),
             icon ? 0 : (int)MathF.Round(image.outlineWidth * ppu * 8f),
-            Pack(fill),
-            icon || image.outlineWidth <= 0f ? 0u : Pack(image.outlineColor));
+            CachedTextures.Pack(fill),
+            icon || image.outlineWidth <= 0f ? 0u : CachedTextures.Pack(image.outlineColor));
         var origin = new Vector2(MathF.Round(min.X), MathF.Round(min.Y));
-        if (!_cache.TryGetValue(key, out CachedShape? shape))
+        if (!_cache.TryGet(key, out CachedTexture? shape))
         {
-            if (_newThisFrame >= NewEntriesPerFrame || !SteadyLook(image, key))
+            // A shape that keeps changing (a pulsing button, a pop-in) is drawn directly until it settles.
+            if (_newThisFrame >= NewEntriesPerFrame || !_cache.Steady(image, key))
             {
                 return false;
             }
@@ -131,51 +82,21 @@ public sealed partial class UiRenderer
             {
                 return false;
             }
-            if (_cache.Count >= MaxCacheEntries)
-            {
-                EvictOldest();
-            }
-            _cache[key] = shape;
+            _cache.Add(key, shape);
         }
-        shape.LastUsed = _cacheFrame;
-        byte k = (byte)Math.Clamp((int)MathF.Round(groupAlpha * 255f), 0, 255);
-        Texture2D tex = shape.Texture;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        // Read back from the framebuffer, the rows are bottom up: the source rectangle flips them.
-        Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, shape.Width, -shape.Height),
-            new Rectangle(origin.X - CacheMargin, origin.Y - CacheMargin, shape.Width, shape.Height), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _cache.Use(shape);
+        CachedTextures.Draw(shape, origin - new Vector2(CacheMargin), groupAlpha);
         return true;
     }
 
-    /// <summary>
-    /// Whether <paramref name="image"/> has looked like this for the last <see cref="SteadyFrames"/> frames. A shape
-    /// that keeps changing (a pulsing button, a pop-in) is drawn directly until it settles: a texture made for a look
-    /// shown a moment costs a read-back that waits for the frame drawn so far, and its keys would crowd out the shapes
-    /// that stay.
-    /// </summary>
-    private bool SteadyLook(EImage image, in ShapeKey key)
-    {
-        ref SeenLook seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastLooks, image, out bool known);
-        int since = known && seen.Key == key && seen.Frame >= _cacheFrame - 1 ? seen.Since : _cacheFrame;
-        seen = new SeenLook(key, since, _cacheFrame);
-        return _cacheFrame - since >= SteadyFrames;
-    }
-
-    private CachedShape? Render(EImage image, UiRect rect, Matrix3x2 localToTexture, Vector2 size, EColor fill)
+    private CachedTexture? Render(EImage image, UiRect rect, Matrix3x2 localToTexture, Vector2 size, EColor fill)
     {
         int w = (int)MathF.Ceiling(size.X) + 2 * CacheMargin + 1;
         int h = (int)MathF.Ceiling(size.Y) + 2 * CacheMargin + 1;
-        RenderTexture2D target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0)
+        if (!CachedTextures.Begin(w, h, out RenderTexture2D target))
         {
             return null;
         }
-        Raylib_cs.Raylib.BeginTextureMode(target);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // Colour is added premultiplied and coverage as coverage, so the texture composes like the shape itself.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         if (image.icon != UiIcon.None)
         {
             _icons.Draw(image.icon, rect, localToTexture, fill);
@@ -184,50 +105,8 @@ public sealed partial class UiRenderer
         {
             DrawShape(image, rect, localToTexture, fill, 1f, 1f);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Raylib_cs.Raylib.EndTextureMode();
-        // Copied into a plain texture: sampling one that is still a framebuffer's attachment makes the software
-        // driver finish the frame so far before every draw that reads it.
-        Raylib_cs.Image pixels = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
-        Raylib_cs.Raylib.UnloadRenderTexture(target);
-        Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(pixels);
-        Raylib_cs.Raylib.UnloadImage(pixels);
-        if (texture.Id == 0)
-        {
-            return null;
-        }
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        return new CachedShape { Texture = texture, Width = w, Height = h };
+        return CachedTextures.End(target, out Texture2D texture) ? new CachedTexture { Texture = texture, Width = w, Height = h } : null;
     }
 
-    private void EvictOldest()
-    {
-        ShapeKey oldest = default;
-        int at = int.MaxValue;
-        foreach ((ShapeKey key, CachedShape shape) in _cache)
-        {
-            if (shape.LastUsed < at)
-            {
-                at = shape.LastUsed;
-                oldest = key;
-            }
-        }
-        _evict.Add(oldest);
-        EvictListed();
-    }
-
-    private void DisposeCache()
-    {
-        foreach (CachedShape shape in _cache.Values)
-        {
-            Raylib_cs.Raylib.UnloadTexture(shape.Texture);
-        }
-        _cache.Clear();
-        _lastLooks.Clear();
-        _lookScene = null;
-    }
-
-    private static uint Pack(EColor c) =>
-        SceneRenderer.Byte(c.R) | ((uint)SceneRenderer.Byte(c.G) << 8) | ((uint)SceneRenderer.Byte(c.B) << 16) | ((uint)SceneRenderer.Byte(c.A) << 24);
+    private void DisposeCache() => _cache.Clear();
 }
