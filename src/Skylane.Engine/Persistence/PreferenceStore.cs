@@ -51,6 +51,18 @@ public static class PreferenceStore
         }
     }
 
+    /// <summary>The last write of the file did not reach the disk; the store in memory is ahead of it.</summary>
+    public static bool LastWriteFailed
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _lastWriteFailed;
+            }
+        }
+    }
+
     public static bool HasKey(string key)
     {
         lock (Gate)

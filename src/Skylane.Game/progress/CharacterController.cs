@@ -32,6 +32,9 @@ public class CharacterController : Behaviour
 
     private string SAVED_DAY_TIME_PPK => UnlockTime.KeyPrefix + uniqueName;
 
+    /// <summary>The preference entry that holds when this plane's 24-hour rental began.</summary>
+    public string RentalKey => SAVED_DAY_TIME_PPK;
+
     public bool CheckIfSavedTimeKey() => UnlockTime.HasKey(SAVED_DAY_TIME_PPK);
 
     public void SetDayTimeValue() => UnlockTime.Start(SAVED_DAY_TIME_PPK);

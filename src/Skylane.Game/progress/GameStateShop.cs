@@ -68,8 +68,8 @@ public class GameStateShop : GameState
     // What the shop hid from its camera's view, shown again when it closes.
     private readonly List<GameObject> _hiddenFromView = new();
 
-    /// <summary>Purchases whose coins are still counting down; each is taken off the total when its count ends.</summary>
-    private readonly List<(Coroutine Routine, int Amount)> _payments = new(4);
+    /// <summary>The count-downs on screen of purchases already paid; they only show the payment.</summary>
+    private readonly List<Coroutine> _payments = new(4);
     private float _nextAdCheck;
     private int _rentedByAd = -1;
     private float _angle;
@@ -85,30 +85,24 @@ public class GameStateShop : GameState
 
     private static SaveState Record => SaveManager.instance!.save!;
 
-    /// <summary>A purchase is still counting down; the total is taken off when its count ends.</summary>
-    public bool IsPaying => PendingPayments > 0;
-
-    /// <summary>
-    /// The saved coin total less the purchases still counting down: what the player can spend now. The total
-    /// itself only drops when a count ends, so judged alone it would let the same coins buy two planes.
-    /// </summary>
-    public int SpendableCoins => Record.Coins - PendingPayments;
-
-    private int PendingPayments
+    /// <summary>A purchase's count-down is still on screen (the coins were taken when it was bought).</summary>
+    public bool IsPaying
     {
         get
         {
-            int pending = 0;
             for (int i = 0; i < _payments.Count; i++)
             {
-                if (!_payments[i].Routine.IsDone)
+                if (!_payments[i].IsDone)
                 {
-                    pending += _payments[i].Amount;
+                    return true;
                 }
             }
-            return pending;
+            return false;
         }
     }
+
+    /// <summary>What the player can spend now: the saved total, from which every purchase was taken when it was made.</summary>
+    public int SpendableCoins => Record.Coins;
 
     /// <summary>What the shop offers for the browsed plane: "Owned", "Affordable", "TooExpensive" or "Rent".</summary>
     public string Offer =>
@@ -165,7 +159,7 @@ public class GameStateShop : GameState
                 timeText!.text = Utilities.SecondsToTimeFormat(remains);
             }
         }
-        if (_payments.Count > 0 && _payments[0].Routine.IsDone)
+        if (_payments.Count > 0 && _payments[0].IsDone)
         {
             _payments.RemoveAt(0);
         }
@@ -239,25 +233,27 @@ public class GameStateShop : GameState
             IfUnlocked();
         }
         CharacterController c = Browsed;
-        SaveManager saves = SaveManager.Instance;
-        saves.save!.UnlockedCharacters![c.UnlockedKey] = 1;
+        // The plane, its price or its rental, and the choice to fly it change hands in one saved step.
+        Ledger.Trade trade = SaveManager.Instance.Ledger.Begin((byWatchingAd ? "rent " : "buy ") + c.UniqueName)
+            .Own(c.UnlockedKey)
+            .Select(index);
         if (byWatchingAd)
         {
+            trade.Set(c.RentalKey, StoredDateTime.Now()).Commit();
             watchAdButton!.SetActive(false);
             timer!.SetActive(true);
-            c.SetDayTimeValue();
             displayingTimer = true;
             _shownSeconds = -1;
         }
         else
         {
-            RewardCoinManager rewards = Manager.rewardCoinManager!;
-            _payments.Add((rewards.StartCoroutine(rewards.CRRemovingTotalCoins(c.price, 0.25f)), c.price));
+            // The label keeps the total from before the purchase until the count-down below takes it down.
             OnCoinChanged?.Invoke();
+            trade.Coins(-c.price).Commit();
+            RewardCoinManager rewards = Manager.rewardCoinManager!;
+            _payments.Add(rewards.StartCoroutine(rewards.CRShowingTotalCoinsCountDown(c.price, 0.25f)));
         }
-        saves.save.CurrentSelectedStyle = index;
         selectedIndex = index;
-        saves.Save();
         buyGroup!.SetActive(false);
         selectText!.GameObject.SetActive(true);
     }

@@ -19,11 +19,15 @@ public class SaveManager : Behaviour
     public SaveState? save;
 
     private SaveStateSerializer? formatter;
+    private Ledger? _ledger;
     private bool _failing;
     private string? _loggedFailure;
     private float _retryAt;
 
     public static SaveManager Instance => instance!;
+
+    /// <summary>Where coins, planes, days and offers change: each trade saved in the step that makes it.</summary>
+    public Ledger Ledger => _ledger ??= new Ledger(this);
 
     /// <summary>
     /// The persistent data folder's path text with the file name appended directly (no separator), so the
@@ -53,6 +57,7 @@ public class SaveManager : Behaviour
             save.UnlockedCharacters = SaveState.NewUnlockedCharacters();
             Save();
         }
+        Ledger.Recover();
     }
 
     /// <summary>
@@ -116,6 +121,7 @@ public class SaveManager : Behaviour
             _loggedFailure = null;
             Log.Info($"Progress saved to '{path}' again");
         }
+        _ledger?.OnSaved();
         OnSave?.Invoke(save);
     }
 
@@ -129,29 +135,28 @@ public class SaveManager : Behaviour
 
     public void AddCoins(int newAmount)
     {
-        save!.Coins += newAmount;
-        Save();
+        Ledger.Begin("add coins").Coins(newAmount).Commit();
         OnCoinsChanged?.Invoke();
     }
 
     public void AddCoinsInThisSession()
     {
-        save!.Coins += GameStats.instance!.coinCollectedThisSession;
-        Save();
+        Ledger.Begin("run coins").Coins(GameStats.instance!.coinCollectedThisSession).Commit();
     }
 
     public void SetCoins(int newAmount)
     {
-        save!.Coins = newAmount;
-        Save();
+        Ledger.Begin("set coins").Coins(newAmount - save!.Coins).Commit();
     }
 
     public void Bought(int price)
     {
-        save!.Coins -= price;
-        Save();
+        Ledger.Begin("pay").Coins(-price).Commit();
         OnCoinsChanged?.Invoke();
     }
+
+    /// <summary>Tell the coin total's readers that it changed (a count on screen that showed a trade has ended).</summary>
+    public void NotifyCoinsChanged() => OnCoinsChanged?.Invoke();
 
     public void AddHighScore(int newHighScore)
     {

@@ -49,8 +49,11 @@ public class DailyRewardItemController : Behaviour
     public void SetClaimReward()
     {
         PreferenceStore.SetInt(IS_CLAIMED_PPK, 1);
-        claimedPanel!.SetActive(true);
+        ShowClaimed();
     }
+
+    /// <summary>Show the day as claimed; the claim itself is the ledger's.</summary>
+    public void ShowClaimed() => claimedPanel!.SetActive(true);
 
     public void ResetValues()
     {

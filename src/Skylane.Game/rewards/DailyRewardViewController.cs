@@ -148,21 +148,40 @@ public class DailyRewardViewController : Behaviour
         {
             return;
         }
+        DailyRewardItemController day = listDailyRewardItemController[currentIndex];
+        // Judged by the day itself, not by the button: a second press in the same frame (a click and Enter, two
+        // fingers) finds the next day's wait just begun and claims nothing.
+        if (day.IsClaimed || day.TimeRemains() > 0.0)
+        {
+            return;
+        }
         AudioManager.instance!.PlayClickButtonSound();
         DailyRewardItemConfiguration[] configurations = Configurations;
-        RewardCoinManager coins = GameManager.instance!.rewardCoinManager!;
-        coins.StartCoroutine(coins.CRRewardingTotalCoins(configurations[currentIndex].GetRewardedCoins, ClaimDelay));
-        listDailyRewardItemController[currentIndex].SetClaimReward();
-        if (currentIndex < listDailyRewardItemController.Count - 1)
+        int reward = configurations[currentIndex].GetRewardedCoins;
+        // The day's coins, the day marked claimed and the next day's wait begun: one saved step.
+        Ledger.Trade trade = SaveManager.instance!.Ledger.Begin("claim " + day.dayItem)
+            .Coins(reward)
+            .Set(day.IS_CLAIMED_PPK, 1);
+        bool last = currentIndex >= listDailyRewardItemController.Count - 1;
+        if (!last)
+        {
+            trade.Set(listDailyRewardItemController[currentIndex + 1].SAVED_DAY_TIME_PPK, StoredDateTime.Now());
+        }
+        else
+        {
+            trade.Set(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 1)
+                .Set(PlayerPrefsKeys.PPK_SAVED_DAY_TIME_OF_LAST_REWARD, StoredDateTime.Now());
+        }
+        trade.Commit();
+        GameManager.instance!.rewardCoinManager!.ShowTotalCoinsCountUp(reward, ClaimDelay);
+        day.ShowClaimed();
+        if (!last)
         {
             currentIndex++;
-            listDailyRewardItemController[currentIndex].SetDayTimeValue();
             nextRewardCoinTxt!.text = configurations[currentIndex].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
         }
         else
         {
-            PreferenceStore.SetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 1);
-            PreferenceStore.SetString(PlayerPrefsKeys.PPK_SAVED_DAY_TIME_OF_LAST_REWARD, StoredDateTime.Now());
             currentIndex = -1;
             claimBtn!.interactable = false;
             if (!adBeenDone)

@@ -7,9 +7,10 @@ using Skylane.Game.Progress;
 namespace Skylane.Game.Rewards;
 
 /// <summary>
-/// Every coin award and payment outside a run: the number on screen counts from the old value to the new one
-/// over half a second (quadratic ease-out) after a short delay, and the save record changes only at the end.
-/// Counts may overlap (a claim during a purchase): each one settles its own amount, so none undoes another.
+/// Every coin award and payment outside a run. The coins change hands at once, through the ledger, in the step
+/// that asks for them; the number on screen then counts from the old value to the new one over half a second
+/// (quadratic ease-out) after a short delay. A count only shows: stopping the game in the middle of one loses
+/// nothing and gives nothing twice. Counts may overlap (a claim during a purchase): each shows its own amount.
 /// </summary>
 public class RewardCoinManager : Behaviour
 {
@@ -24,23 +25,25 @@ public class RewardCoinManager : Behaviour
 
     public void RemoveTotalCoins(int amount, float delay) => StartCoroutine(CRRemovingTotalCoins(amount, delay));
 
+    /// <summary>Credit <paramref name="amount"/> coins now and count the total up to them on screen.</summary>
     public IEnumerator CRRewardingTotalCoins(int amount, float delay)
     {
-        AudioManager.instance!.PlayRewarded();
-        yield return new WaitForSeconds(delay);
-        int start = SaveManager.instance!.save!.Coins;
-        int end = start + amount;
-        float t = 0f;
-        while (t < RunTime)
-        {
-            t += Time.DeltaTime;
-            OnCoinsChanged?.Invoke(CountStep(start, end, t));
-            yield return null;
-        }
-        SaveManager.instance.AddCoins(amount);
+        SaveManager.instance!.Ledger.Begin("award coins").Coins(amount).Commit();
+        // The total's readers hear of it when the count has shown it, as they would have of a credit made then.
+        return CRCounting(amount, delay, sound: true, notify: true);
     }
 
+    /// <summary>
+    /// Credit a run's coins once more (the doubling) now, and count the run's coins up on the death screen.
+    /// </summary>
     public IEnumerator CRRewardingCollectedCoins(int amount, float delay)
+    {
+        SaveManager.instance!.Ledger.Begin("double run coins").Coins(amount).Commit();
+        return CRShowingCollectedCoinsCountUp(amount, delay);
+    }
+
+    /// <summary>The run's coins count up by <paramref name="amount"/> that the ledger has credited already.</summary>
+    public IEnumerator CRShowingCollectedCoinsCountUp(int amount, float delay)
     {
         AudioManager.instance!.PlayRewarded();
         GameState? screen = GameManager.instance?.state;
@@ -55,7 +58,7 @@ public class RewardCoinManager : Behaviour
             t += Time.DeltaTime;
             // Once the screen that granted the coins has been left or the run's count changed by someone else (a
             // retry started a new run), the count is no longer this run's: the new run must not begin with these
-            // coins, which the save gets below all the same.
+            // coins, which the save holds all the same.
             if (stats.coinCollectedThisSession == written && GameManager.instance?.state == screen)
             {
                 written = CountStep(start, end, t);
@@ -67,28 +70,20 @@ public class RewardCoinManager : Behaviour
             }
             yield return null;
         }
-        SaveManager.instance!.AddCoins(amount);
+        SaveManager.instance!.NotifyCoinsChanged();
     }
 
+    /// <summary>Take <paramref name="amount"/> coins now and count the total down to them on screen.</summary>
     public IEnumerator CRRemovingTotalCoins(int amount, float delay)
     {
-        yield return new WaitForSeconds(delay);
-        SaveManager saves = SaveManager.instance!;
-        int start = saves.save!.Coins;
-        int end = start - amount;
-        float t = 0f;
-        while (t < RunTime)
-        {
-            t += Time.DeltaTime;
-            OnCoinsChanged?.Invoke(CountStep(start, end, t));
-            yield return null;
-        }
-        // Taken off what the total is now, not set to the value the count began from less the price: coins
-        // awarded while the count ran stay awarded.
-        saves.save.Coins -= amount;
-        saves.Save();
-        OnCoinsChanged?.Invoke(saves.save.Coins);
+        SaveManager.instance!.Ledger.Begin("pay coins").Coins(-amount).Commit();
+        return CRShowingTotalCoinsCountDown(amount, delay);
     }
+
+    /// <summary>Count the total down on screen by <paramref name="amount"/> coins that have been taken from it already.</summary>
+    public void ShowTotalCoinsCountDown(int amount, float delay) => StartCoroutine(CRShowingTotalCoinsCountDown(amount, delay));
+
+    public IEnumerator CRShowingTotalCoinsCountDown(int amount, float delay) => CRCounting(-amount, delay, sound: false, notify: false);
 
     /// <summary>
     /// Count the saved total up on screen by <paramref name="amount"/> coins that are already in it, without
@@ -96,18 +91,32 @@ public class RewardCoinManager : Behaviour
     /// </summary>
     public void ShowTotalCoinsCountUp(int amount, float delay) => StartCoroutine(CRShowingTotalCoinsCountUp(amount, delay));
 
-    public IEnumerator CRShowingTotalCoinsCountUp(int amount, float delay)
+    public IEnumerator CRShowingTotalCoinsCountUp(int amount, float delay) => CRCounting(amount, delay, sound: true, notify: false);
+
+    /// <summary>
+    /// Show the saved total arriving at its value, <paramref name="change"/> away from where the count starts.
+    /// Every value shown is worked out from the total at that moment, so a trade made while the count runs is
+    /// in the values shown and the count always ends on the saved total.
+    /// </summary>
+    private IEnumerator CRCounting(int change, float delay, bool sound, bool notify)
     {
-        AudioManager.instance!.PlayRewarded();
+        if (sound)
+        {
+            AudioManager.instance!.PlayRewarded();
+        }
         yield return new WaitForSeconds(delay);
-        int end = SaveManager.instance!.save!.Coins;
-        int start = end - amount;
+        SaveManager saves = SaveManager.instance!;
         float t = 0f;
         while (t < RunTime)
         {
             t += Time.DeltaTime;
-            OnCoinsChanged?.Invoke(CountStep(start, end, t));
+            int end = saves.save!.Coins;
+            OnCoinsChanged?.Invoke(CountStep(end - change, end, t));
             yield return null;
+        }
+        if (notify)
+        {
+            saves.NotifyCoinsChanged();
         }
     }
 

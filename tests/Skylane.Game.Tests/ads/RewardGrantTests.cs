@@ -55,11 +55,11 @@ public sealed class RewardGrantTests
         s.RunFrame();
         Assert.False(s.Ads.watchingRewardedAd);
 
-        // The count starts after the policy's 0.5 s and takes half a second more.
-        s.RunSeconds(0.45f);
-        Assert.Equal(1000, s.Save.Coins);
-        s.RunSeconds(0.7f);
+        // Credited and saved with the grant; the count on screen starts after the policy's 0.5 s.
         int granted = s.Save.Coins - 1000;
+        Assert.Equal(s.Save.Coins, s.F.ReadSaveFile().Coins);
+        s.RunSeconds(1.15f);
+        Assert.Equal(granted, s.Save.Coins - 1000);
         Assert.Equal(0, granted % 5);
         Assert.InRange(granted, min / 5 * 5, (max - 1) / 5 * 5);
         if (max - min == 1)

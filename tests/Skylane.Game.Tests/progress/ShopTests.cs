@@ -121,10 +121,11 @@ public sealed class ShopTests
         f.Click("BuyButton");
         f.Click("ShopRightButton");
 
-        // The biplane's 150 are not off the saved total yet, but they are spent.
+        // The biplane's 150 are off the saved total (and the file) at the press; the label is still counting.
         Assert.Equal(Jet, shop.index);
         Assert.True(shop.IsPaying);
-        Assert.Equal(coins, f.Save.Coins);
+        Assert.Equal(coins - 150, f.Save.Coins);
+        Assert.Equal(coins - 150, f.ReadSaveFile().Coins);
         Assert.Equal(bothAffordable, shop.buyButton!.interactable);
         Assert.Equal(bothAffordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText!.color);
         shop.SelectOrBuy();
@@ -132,7 +133,8 @@ public sealed class ShopTests
 
         SaveState disk = f.ReadSaveFile();
         int jetFlag = bothAffordable ? 1 : 0;
-        Assert.Equal((coins - 150 - (400 * jetFlag), 1, jetFlag), (disk.Coins, Flag(disk, Biplane), Flag(disk, Jet)));
+        // A jet never bought is locked on disk: no entry (nothing has saved since it was browsed) or 0.
+        Assert.Equal((coins - 150 - (400 * jetFlag), 1, jetFlag), (disk.Coins, Flag(disk, Biplane), Math.Max(0, Flag(disk, Jet))));
         Assert.Equal(disk.Coins.ToString("N0"), shop.coinsText!.text);
     }
 

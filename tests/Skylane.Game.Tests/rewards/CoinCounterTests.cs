@@ -8,7 +8,7 @@ namespace Skylane.Game.Tests.Rewards;
 
 /// <summary>
 /// The three coin counters on the real scene: the menu's coin label follows every value they report, and the
-/// save record (and the file) change once, when a count ends.
+/// save record (and the file) change once, at the start: the count only shows what was credited.
 /// </summary>
 public sealed class CoinCounterTests
 {
@@ -41,7 +41,7 @@ public sealed class CoinCounterTests
     }
 
     [Fact]
-    public void Awarding_100_to_1000_sounds_at_once_counts_after_the_delay_and_saves_1100_at_the_end()
+    public void Awarding_100_to_1000_sounds_and_saves_1100_at_once_and_counts_after_the_delay()
     {
         (GameSceneFixture f, List<int> reported, Func<int> saves) = MenuWith(1000);
         using (f)
@@ -58,8 +58,9 @@ public sealed class CoinCounterTests
             Assert.Equal(15, reported.Count);
             Assert.InRange(reported[^1], 1074, 1076);
             Assert.Equal(reported[^1].ToString("N0"), f.Menu.totalCoins.text);
-            Assert.Equal(1000, f.Save.Coins);
-            Assert.Equal(0, saves());
+            Assert.Equal(1100, f.Save.Coins);
+            Assert.Equal(1100, f.ReadSaveFile().Coins);
+            Assert.Equal(1, saves());
 
             f.RunFrames(FramesPerCount);
             Assert.Equal(1100, reported[^1]);
@@ -72,7 +73,7 @@ public sealed class CoinCounterTests
     }
 
     [Fact]
-    public void Paying_300_from_1000_counts_down_to_700_and_writes_the_save_once_at_the_end()
+    public void Paying_300_from_1000_writes_the_save_once_at_once_and_counts_down_to_700()
     {
         (GameSceneFixture f, List<int> reported, Func<int> saves) = MenuWith(1000);
         using (f)

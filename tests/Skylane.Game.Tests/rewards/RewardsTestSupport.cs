@@ -53,7 +53,10 @@ internal static class DailyPanel
         int index = View(f).currentIndex;
         f.Click("ClaimButton");
         Assert.NotEqual(index, View(f).currentIndex);
-        Assert.True(f.RunUntil(() => SaveManager.instance!.save!.Coins != before, 1.5f), "the claimed coins never reached the save");
+        // Credited and saved in the press's own frame; the menu's label then counts up to them.
+        Assert.NotEqual(before, SaveManager.instance!.save!.Coins);
+        string total = SaveManager.instance!.save!.Coins.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+        Assert.True(f.RunUntil(() => f.Menu.totalCoins!.text == total, 1.5f), "the claimed coins were never shown");
     }
 
     public static string Countdown(GameSceneFixture f) => View(f).nextRewardCountTxt!.text!;
