@@ -394,7 +394,7 @@ public class GameStateShop : GameState
         {
             HideIfInView(coin.GameObject, plane, lens);
         }
-        foreach (PowerUpPick pickup in scene.FindAll<PowerUpPick>(false))
+        foreach (PowerUp pickup in scene.FindAll<PowerUp>(false))
         {
             HideIfInView(pickup.GameObject, plane, lens);
         }

@@ -250,18 +250,27 @@ public sealed class ShopTests
         Assert.Equal("23:0:0", shop.timeText.text);
     }
 
-    [Fact]
-    public void Coins_between_the_shop_camera_and_the_plane_are_hidden_while_the_shop_is_open()
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("pickup")]
+    public void Coins_and_pickups_between_the_shop_camera_and_the_plane_are_hidden_while_the_shop_is_open(string kind)
     {
         using GameSceneFixture f = SceneWith(Record());
         Vector3 plane = f.Characters().characters[Classic].Transform.Position;
         VirtualCamera rig = f.Manager.cameras.Single(c => c.Name == "ShopCameraRig").GetComponent<VirtualCamera>()!;
         Vector3 lens = plane + rig.followOffset;
-        List<GameObject> coins = f.Host.Scene!.FindAll<Coin>(false).Select(c => c.GameObject).ToList();
-        // One coin right in front of the lens, one well beside the line.
-        GameObject inView = coins[0], aside = coins[1];
+        // The course's own copies: coins, or the power-up pickups (which carry no coin component).
+        List<GameObject> things = kind == "coin"
+            ? f.Host.Scene!.FindAll<Coin>(false).Select(c => c.GameObject).ToList()
+            : f.Host.Scene!.FindAll<PowerUp>(true).Select(p => p.GameObject).ToList();
+        Assert.True(things.Count >= 2, $"{things.Count} {kind}s in the scene");
+        // One right in front of the lens, one well beside the line.
+        GameObject inView = things[0], aside = things[1];
+        inView.SetActive(true);
+        aside.SetActive(true);
         inView.Transform.Position = Vector3.Lerp(plane, lens, 0.8f);
         aside.Transform.Position = lens + new Vector3(12f, 0f, 0f);
+        int shownBefore = things.Count(t => t.ActiveSelf);
 
         f.OpenShop();
         Assert.False(inView.ActiveSelf);
@@ -271,6 +280,6 @@ public sealed class ShopTests
 
         f.Click("ShopBackButton");
         Assert.IsNotType<GameStateShop>(f.Manager.state);
-        Assert.Equal(coins.Count, coins.Count(c => c.ActiveSelf));
+        Assert.Equal(shownBefore, things.Count(t => t.ActiveSelf));
     }
 }

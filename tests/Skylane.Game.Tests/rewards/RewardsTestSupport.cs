@@ -81,17 +81,44 @@ internal static class Restart
     public static GameSceneFixture From(GameSceneFixture old, Action<Scene>? afterLoad = null)
     {
         PreferenceStore.Save();
-        byte[] save = File.ReadAllBytes(SaveManager.SaveFilePath);
-        byte[] prefs = File.ReadAllBytes(PreferenceStore.FilePath);
+        return Over(old, afterLoad);
+    }
+
+    /// <summary>
+    /// The process killed outright at this frame, then started again: the files as they are on disk now, with
+    /// nothing written on the way out (a preferences write already under way is let finish, as it is whole either
+    /// way).
+    /// </summary>
+    public static GameSceneFixture AfterKill(GameSceneFixture old, Action<Scene>? afterLoad = null)
+    {
+        PreferenceStore.WaitForPendingWrites();
+        return Over(old, afterLoad);
+    }
+
+    private static GameSceneFixture Over(GameSceneFixture old, Action<Scene>? afterLoad)
+    {
+        byte[]? save = ReadIfThere(SaveManager.SaveFilePath);
+        byte[]? prefs = ReadIfThere(PreferenceStore.FilePath);
+        byte[]? trade = ReadIfThere(Ledger.JournalPath);
         old.Dispose();
         return new GameSceneFixture(beforeLoad: () =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(SaveManager.SaveFilePath)!);
-            File.WriteAllBytes(SaveManager.SaveFilePath, save);
-            Directory.CreateDirectory(Path.GetDirectoryName(PreferenceStore.FilePath)!);
-            File.WriteAllBytes(PreferenceStore.FilePath, prefs);
+            WriteIfThere(SaveManager.SaveFilePath, save);
+            WriteIfThere(PreferenceStore.FilePath, prefs);
+            WriteIfThere(Ledger.JournalPath, trade);
             PreferenceStore.Reload();
         }, afterLoad: afterLoad);
+    }
+
+    private static byte[]? ReadIfThere(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    private static void WriteIfThere(string path, byte[]? bytes)
+    {
+        if (bytes is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
     }
 }
 
