@@ -59,6 +59,8 @@ public sealed class LedgerTests
         using var clock = new TestClock(TenInTheMorning);
         using var f = new GameSceneFixture();
         DailyPanel.Open(f);
+        // Past the quarter second in which a new screen takes no key.
+        f.RunSeconds(0.3f);
         System.Numerics.Vector2 claim = GameSceneFixture.ScreenCentre(f.FindButton("ClaimButton")!.GameObject);
         if (how == "click and Enter")
         {

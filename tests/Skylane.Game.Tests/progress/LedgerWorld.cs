@@ -246,7 +246,7 @@ internal sealed class LedgerWorld : IDisposable
             CharacterController c = Manager.characterManager!.ControllerAt(i);
             if (_lifetime[i])
             {
-                if (i > 0 && record.UnlockedCharacters!.TryGetValue(c.UnlockedKey, out int flag) && flag == 1)
+                if (record.UnlockedCharacters!.TryGetValue(c.UnlockedKey, out int flag) && flag == 1)
                 {
                     owned.Add(_names[i]);
                 }
@@ -489,7 +489,7 @@ internal sealed class LedgerWorld : IDisposable
         {
             case PlayerAct.Buy:
             {
-                bool affordable = _lifetime[plane] && plane > 0 && !_book.Owned.Split(',').Contains(_names[plane]) && _book.Coins >= _prices[plane];
+                bool affordable = _lifetime[plane] && !_book.Owned.Split(',').Contains(_names[plane]) && _book.Coins >= _prices[plane];
                 Assert.Equal(affordable ? "Affordable" : "not", shop.Offer == "Affordable" ? "Affordable" : "not");
                 if (affordable)
                 {
