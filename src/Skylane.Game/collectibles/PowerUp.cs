@@ -67,18 +67,19 @@ public class PowerUpPick : Behaviour
             return;
         }
         powerUp = pickup.powerUp;
-        if (GameManager.instance?.playerInput is { } plane)
+        if (GameManager.instance?.playerInput is not { } plane)
         {
-            powerUp.Activate(plane.GameObject);
+            return;
         }
+        powerUp.Activate(plane.GameObject);
         Own(powerUp.powerUpType) = true;
-        StartCoroutine(CountDown());
+        StartCoroutine(CountDown(plane.GameObject));
     }
 
-    private IEnumerator CountDown()
+    // Switched off on the plane it was switched on for, not on the pickup touched.
+    private IEnumerator CountDown(GameObject touched)
     {
         PowerUpBase record = powerUp!;
-        GameObject touched = otherGameObject!;
         countDown = record.duration;
         if (countDown <= 0f)
         {

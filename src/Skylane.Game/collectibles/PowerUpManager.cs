@@ -6,7 +6,9 @@ namespace Skylane.Game.Collectibles;
 /// <summary>
 /// One timer and one flag per power-up kind. A pickup starts its kind, or adds its full duration while the kind
 /// runs; the kind's countdown drains its bar frame by frame and switches the effect off when the time is used
-/// up, or at the next frame after the run is over.
+/// up, or at the next frame after the run is over. A run that is reset or left (retry, back to the menu) ends
+/// them at once, and so does a switch to another plane. However a kind ends, it is switched off on the plane it
+/// was switched on for, which need not be the one flying by then.
 /// </summary>
 /// <remarks>
 /// The three countdowns are stepped by this component's own frame update, one step a frame from the frame after
@@ -48,15 +50,32 @@ public class PowerUpManager : Behaviour
         CountDownOf(powerUpType) = powerUp.duration;
         RecordOf(powerUpType) = powerUp;
         Started++;
-        if (Plane is { } plane)
+        GameObject? plane = Plane;
+        TimerOf(powerUpType).Plane = plane;
+        if (plane is not null)
         {
             powerUp.Activate(plane);
         }
         Begin(powerUpType);
     }
 
+    /// <summary>Switch off every running kind now, each on the plane it changed; the bars go.</summary>
+    public void EndAll()
+    {
+        for (PowerUpType type = PowerUpType.MAGNET; type <= PowerUpType.TIMESSCORE; type++)
+        {
+            if (TimerOf(type).Running)
+            {
+                // Also after the game over, which otherwise leaves hiding the bar to the countdown's own step.
+                powerUpUI?.DisablePowerUpCountDownProgress(type);
+                End(type);
+            }
+        }
+    }
+
     protected override void Update()
     {
+        EndOnAnotherPlane();
         if (_magnet.Running)
         {
             CountDownMagnet();
@@ -81,6 +100,21 @@ public class PowerUpManager : Behaviour
     public float TimeLeft(PowerUpType type) => Flag(type) ? CountDownOf(type) : 0f;
 
     private static GameObject? Plane => GameManager.instance?.playerInput?.GameObject;
+
+    // Another plane flies now (chosen in the menu): what a kind did to the one before is undone before it
+    // could be left there.
+    private void EndOnAnotherPlane()
+    {
+        GameObject? flying = Plane;
+        for (PowerUpType type = PowerUpType.MAGNET; type <= PowerUpType.TIMESSCORE; type++)
+        {
+            Countdown c = TimerOf(type);
+            if (c.Running && c.Plane is not null && !ReferenceEquals(c.Plane, flying))
+            {
+                End(type);
+            }
+        }
+    }
 
     private static bool IsGameOver => GameManager.instance?.AllGameStates == AllGameStates.GameOver;
 
@@ -123,13 +157,16 @@ public class PowerUpManager : Behaviour
 
     private void End(PowerUpType type)
     {
-        TimerOf(type).Running = false;
+        Countdown c = TimerOf(type);
+        c.Running = false;
         if (!IsGameOver)
         {
             powerUpUI?.DisablePowerUpCountDownProgress(type);
         }
         Flag(type) = false;
-        if (RecordOf(type) is { } record && Plane is { } plane)
+        GameObject? plane = c.Plane;
+        c.Plane = null;
+        if (RecordOf(type) is { } record && plane is not null)
         {
             record.CountDown(plane);
         }
@@ -186,5 +223,8 @@ public class PowerUpManager : Behaviour
         public bool Running;
         public int StartFrame;
         public float Max;
+
+        /// <summary>The plane the kind was switched on for.</summary>
+        public GameObject? Plane;
     }
 }

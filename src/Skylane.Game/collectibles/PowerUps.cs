@@ -29,7 +29,7 @@ public abstract class PowerUpBase
     /// <param name="parent">The flying plane's object.</param>
     public abstract void Activate(GameObject parent);
 
-    /// <param name="parent">The flying plane's object.</param>
+    /// <param name="parent">The plane the effect was switched on for, which may no longer be the flying one.</param>
     public abstract void CountDown(GameObject parent);
 
     private Prefab? _heightOf;
@@ -54,8 +54,6 @@ public abstract class PowerUpBase
 
     protected static void ShowCollectEffect(GameObject parent) =>
         EffectManager.instance?.CreateCollectCoinEffect(parent.Transform.Position);
-
-    protected static PlayerInput? Plane => GameManager.instance?.playerInput;
 }
 
 /// <summary>Switches on the plane's two magnet colliders: its own sphere and the detector box on one of its children.</summary>
@@ -115,7 +113,7 @@ public sealed class SpeedPowerUp : PowerUpBase
     public override void Activate(GameObject parent)
     {
         Log.Info("ACTIVATED SPEED SCORE");
-        PlayerInput? plane = Plane;
+        PlayerInput? plane = parent.GetComponent<PlayerInput>();
         if (plane is not null)
         {
             plane.baseFlySpeed += speedUp;
@@ -131,7 +129,7 @@ public sealed class SpeedPowerUp : PowerUpBase
     public override void CountDown(GameObject parent)
     {
         Log.Info("COUNTDOWN SPEED SCORE");
-        PlayerInput? plane = Plane;
+        PlayerInput? plane = parent.GetComponent<PlayerInput>();
         if (plane is null)
         {
             return;
@@ -143,10 +141,14 @@ public sealed class SpeedPowerUp : PowerUpBase
     }
 }
 
-/// <summary>The score multiplier: the run statistics count distance at its factor and add bonus distance.</summary>
+/// <summary>
+/// The score multiplier: while it runs, the run statistics count each unit of distance flown at its factor (points
+/// per unit) instead of their base factor.
+/// </summary>
 public sealed class TimesScorePowerUp : PowerUpBase
 {
-    public float timeScoreBy = 2f;
+    /// <summary>Points per unit of distance while it runs; twice the score's base 1.5 doubles the score's pace.</summary>
+    public float timeScoreBy = 3f;
 
     public TimesScorePowerUp()
     {

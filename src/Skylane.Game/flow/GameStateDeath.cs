@@ -112,18 +112,18 @@ public class GameStateDeath : GameState
         continueAdImage!.GameObject.SetActive(false);
         gameOverText!.GameObject.SetActive(false);
         Manager.AllGameStates = AllGameStates.GameOver;
-        float score = GameStats.instance!.score;
-        int final = (int)score;
+        // The one whole score: the panel, the pop-up, the save and the board all get this number.
+        int final = GameStats.instance!.WholeScore;
         SaveManager saves = SaveManager.instance!;
         if (saves.save!.HighScore < final)
         {
             saves.AddHighScore(final);
             Manager.LeaderBoardManager?.SetPlayerLeaderBoardData();
-            newHighScoreText!.text = score.ToString("N0", CultureInfo.CurrentCulture);
+            newHighScoreText!.text = final.ToString("N0", CultureInfo.CurrentCulture);
             newHighScoreCongratsPopUp!.SetActive(true);
             StartCoroutine(nameof(DisableNewHighScorePopUp));
         }
-        scoreText!.text = score.ToString("N0", CultureInfo.CurrentCulture);
+        scoreText!.text = final.ToString("N0", CultureInfo.CurrentCulture);
         coinText!.text = GameStats.instance.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
         // Credited before the coin panel opens, so the panel finds the total that already holds the run's coins.
         saves.AddCoinsInThisSession();

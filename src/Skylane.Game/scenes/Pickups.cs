@@ -18,14 +18,17 @@ internal static class Pickups
 
     public const string HoverState = "Hover";
 
+    /// <summary>The score's points per unit of distance without a multiplier (<see cref="Flow.GameStats.baseDistanceModifier"/>).</summary>
+    private const float ScoreBase = 1.5f;
+
     public static AllPowerUps Create(SoundBank sounds, int magnetChildIndex)
     {
         // Fair lengths: long enough to feel, short enough that the next one is still welcome.
         var magnet = new MagnetPowerUp { name = "Magnet", duration = 10f, magnetChildIndex = magnetChildIndex, activateSfx = sounds.PowerUp };
         var speed = new SpeedPowerUp { name = "Speed up", duration = 8f, speedUp = 8f, activateSfx = sounds.PowerUp };
-        // At the score's own base factor the multiplier never makes the run's whole score jump at its start or
-        // drop at its end; what it gives is the bonus distance added with each score update while it runs.
-        var multiplier = new TimesScorePowerUp { name = "Score x2", duration = 8f, timeScoreBy = 1.5f, activateSfx = sounds.PowerUp };
+        // Its factor is points per unit of distance: twice the score's base 1.5, so it gives what its name and its
+        // "x2" bar say.
+        var multiplier = new TimesScorePowerUp { name = "Score x2", duration = 8f, timeScoreBy = 2f * ScoreBase, activateSfx = sounds.PowerUp };
         magnet.prefab = Pickup("PowerUpMagnet", magnet, CollectibleModels.Magnet, CollectibleModels.MagnetColor);
         speed.prefab = Pickup("PowerUpSpeed", speed, CollectibleModels.Bolt, CollectibleModels.SpeedColor);
         multiplier.prefab = Pickup("PowerUpTimesScore", multiplier, CollectibleModels.Gem, CollectibleModels.MultiplierColor);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Ads;
@@ -5,6 +6,8 @@ using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
+using Skylane.Game.Tests.Progress;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Collectibles.CollectiblesScene;
 
@@ -221,38 +224,182 @@ public sealed class PowerUpTests
         }
     }
 
-    [Fact]
-    public void A_magnet_running_when_the_run_is_left_through_the_pause_menu_counts_on_into_the_next_run()
+    [Theory]
+    [InlineData(PowerUpType.MAGNET)]
+    [InlineData(PowerUpType.SPEEDUP)]
+    [InlineData(PowerUpType.TIMESSCORE)]
+    public void A_power_up_running_when_the_run_is_left_through_the_pause_menu_ends_there_and_the_next_run_starts_without_it(PowerUpType type)
     {
         using GameSceneFixture f = Running();
-        MagnetPowerUp magnet = Kind<MagnetPowerUp>(Kinds(f));
-        float taken = TakePickup(f, PowerUpType.MAGNET);
+        PowerUpBase kind = Kind(Kinds(f), type);
+        TakePickup(f, type);
         Fly(f, 2f);
         f.Click("PauseButton");
         f.Click("PauseMenuButton");
         Assert.IsType<GameStateInit>(f.Manager.state);
 
-        f.RunSeconds(3f);
         PowerUpManager powerUps = f.Manager.powerUpManager!;
-        Assert.True(powerUps.magnetOn);
-        Assert.Equal(magnet.duration - (Time.GameTime - taken), powerUps.TimeLeft(PowerUpType.MAGNET), 0.01f);
-        // Kept switched on behind the hidden in-game screen.
-        Assert.True(powerUps.powerUpUI!.magnetPowerUp!.ActiveSelf);
-        Assert.False(f.IsShown("GameCanvas"));
-        Assert.True(EffectOn(f, PowerUpType.MAGNET));
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.False(Running(f, type));
+            Assert.False(EffectOn(f, type));
+            Assert.Equal(0f, powerUps.TimeLeft(type));
+            Assert.False(Icon(f, type).ActiveSelf);
+            Assert.Equal(1f, Bar(f, type).fillAmount);
+            f.RunSeconds(3f);
+        }
 
         f.Click("PlayButton");
-        Assert.True(f.IsShown("MagnetPowerUp"));
-        Assert.Equal((magnet.duration - (Time.GameTime - taken)) / magnet.duration, Bar(f, PowerUpType.MAGNET).fillAmount, 0.01f);
+        Assert.False(f.IsShown(BarNames[(int)type]));
+        // A pickup of the new run starts the kind afresh, with its own full time.
+        float taken = TakePickup(f, type);
+        Assert.Equal(kind.duration, powerUps.TimeLeft(type), 2f * Frame);
+        Assert.Equal(1f, Bar(f, type).fillAmount);
+        Assert.True(FlyUntil(f, () => !Running(f, type), kind.duration + 0.5f));
+        Assert.Equal(kind.duration, Time.GameTime - taken, 2f * Frame);
+        Assert.False(EffectOn(f, type));
+        Assert.False(f.IsShown(BarNames[(int)type]));
+    }
 
-        // A magnet picked up in the new run adds to the time left.
-        float before = powerUps.TimeLeft(PowerUpType.MAGNET);
+    [Fact]
+    public void A_speed_up_left_behind_in_the_menu_is_undone_on_its_own_plane_when_another_plane_is_chosen()
+    {
+        using GameSceneFixture f = With(_ => [Runway], beforeLoad: () => File.WriteAllBytes(SaveManager.SaveFilePath,
+            new SaveStateSerializer().Serialize(ShopKit.Record(10, 0, ShopKit.Classic, ("biplaneUnlocked", 1)))));
+        f.StartRun();
+        PlayerInput classic = f.Plane;
+        TakePickup(f, PowerUpType.SPEEDUP);
+        Fly(f, 1f);
+        Assert.Equal(classic.baseTerminalVelocity + 10f, classic.terminalVelocity);
+        Assert.True(classic.trails!.ActiveSelf);
+
+        f.Click("PauseButton");
+        f.Click("PauseMenuButton");
+        PlayerInput biplane = ChoosePlane(f, ShopKit.Biplane, "ShopRightButton");
+        Assert.NotSame(classic, biplane);
+        // Long enough for the speed-up's time to have run out, wherever it went on counting.
+        f.RunSeconds(Kind<SpeedPowerUp>(Kinds(f)).duration);
+
+        foreach (PlayerInput plane in new[] { classic, biplane })
+        {
+            Assert.Equal(plane.regularSpeed, plane.baseFlySpeed);
+            Assert.Equal(plane.baseTerminalVelocity, plane.terminalVelocity);
+            Assert.Equal(plane.baseGravity, plane.gravity);
+            Assert.False(plane.trails!.ActiveSelf, $"{plane.GameObject.Name} trails");
+        }
+
+        // Later runs, on either plane, fly at their own speeds without trails.
+        f.StartRun();
+        Fly(f, 1f);
+        Assert.False(EffectOn(f, PowerUpType.SPEEDUP));
+        f.Click("PauseButton");
+        f.Click("PauseMenuButton");
+        Assert.Same(classic, ChoosePlane(f, ShopKit.Classic, "ShopLeftButton"));
+        f.StartRun();
+        Fly(f, 1f);
+        Assert.False(EffectOn(f, PowerUpType.SPEEDUP));
+        Assert.Equal(20f, classic.baseTerminalVelocity);
+        Assert.Equal(classic.baseTerminalVelocity, classic.terminalVelocity);
+    }
+
+    [Fact]
+    public void Should_another_plane_take_over_while_power_ups_run_they_end_on_the_plane_they_changed()
+    {
+        using GameSceneFixture f = With(_ => [Runway], beforeLoad: () => File.WriteAllBytes(SaveManager.SaveFilePath,
+            new SaveStateSerializer().Serialize(ShopKit.Record(10, 0, ShopKit.Classic, ("biplaneUnlocked", 1)))));
+        f.StartRun();
+        PlayerInput classic = f.Plane;
+        SphereCollider magnetSphere = classic.GameObject.GetComponent<SphereCollider>()!;
+        TakePickup(f, PowerUpType.SPEEDUP);
         TakePickup(f, PowerUpType.MAGNET);
-        Assert.Equal(before + magnet.duration, powerUps.TimeLeft(PowerUpType.MAGNET), 0.3f);
-        Assert.True(FlyUntil(f, () => !powerUps.magnetOn, 2f * magnet.duration));
-        Assert.Equal(2f * magnet.duration, Time.GameTime - taken, 2f * Frame);
-        Assert.False(EffectOn(f, PowerUpType.MAGNET));
-        Assert.False(f.IsShown("MagnetPowerUp"));
+        Assert.True(magnetSphere.Enabled);
+
+        // No screen of the game switches planes in the middle of a run; this is the menu's own step.
+        f.Save.CurrentSelectedStyle = ShopKit.Biplane;
+        f.Manager.characterManager!.SetCharacter();
+        f.RunFrame();
+
+        Assert.NotSame(classic, f.Plane);
+        Assert.False(f.Manager.powerUpManager!.speedOn);
+        Assert.False(f.Manager.powerUpManager.magnetOn);
+        Assert.Equal(classic.regularSpeed, classic.baseFlySpeed);
+        Assert.Equal(classic.baseTerminalVelocity, classic.terminalVelocity);
+        Assert.False(classic.trails!.ActiveSelf);
+        Assert.False(magnetSphere.Enabled);
+    }
+
+    [Fact]
+    public void The_score_multiplier_gives_the_factor_its_name_says_with_no_jump_at_its_start_and_no_drop_at_its_end()
+    {
+        using GameSceneFixture f = Running();
+        TimesScorePowerUp times = Kind<TimesScorePowerUp>(Kinds(f));
+        float labelled = float.Parse(times.name[(times.name.LastIndexOf('x') + 1)..], CultureInfo.InvariantCulture);
+        Assert.Equal(2f, labelled);
+        GameStats stats = f.Stats;
+        Fly(f, 0.5f);
+
+        // Every frame watched: the score never falls, and no frame gains more than the multiplied pace.
+        float lastScore = stats.score, lastZ = f.PlanePosition.Z, steepest = 0f;
+        void Watch()
+        {
+            float ds = stats.score - lastScore, dz = f.PlanePosition.Z - lastZ;
+            Assert.True(ds >= 0f, $"the score fell by {-ds}");
+            if (dz > 0.01f)
+            {
+                steepest = MathF.Max(steepest, ds / dz);
+            }
+            (lastScore, lastZ) = (stats.score, f.PlanePosition.Z);
+        }
+        // Points per unit of distance flown until the condition holds.
+        float Pace(Func<bool> until, float maxSeconds)
+        {
+            float startScore = stats.score, startZ = f.PlanePosition.Z;
+            Assert.True(FlyUntil(f, () =>
+            {
+                Watch();
+                return until();
+            }, maxSeconds));
+            return (stats.score - startScore) / (f.PlanePosition.Z - startZ);
+        }
+        float Over(float seconds)
+        {
+            int frames = (int)MathF.Round(seconds * 60f), n = 0;
+            return Pace(() => n++ >= frames, seconds + 1f);
+        }
+
+        float normal = Over(1f);
+        Assert.Equal(stats.baseDistanceModifier, normal, 0.01f);
+        GameObject pickup = PickupAhead(f, times, 3f);
+        Pace(() => !pickup.ActiveSelf, 2f);
+        Assert.True(f.Manager.powerUpManager!.timesScoreOn);
+        float multiplied = Over(2f);
+        Assert.Equal(labelled * normal, multiplied, 0.01f);
+        Pace(() => !f.Manager.powerUpManager.timesScoreOn, times.duration);
+        Assert.Equal(normal, Over(1f), 0.01f);
+        Assert.InRange(steepest, normal, labelled * normal + 0.01f);
+    }
+
+    private static PlayerInput ChoosePlane(GameSceneFixture f, int plane, string browse)
+    {
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        f.OpenShop();
+        f.Click(browse);
+        f.Click("BuyButton");
+        Assert.Equal(plane, f.Save.CurrentSelectedStyle);
+        f.Click("ShopBackButton");
+        Assert.IsType<GameStateInit>(f.Manager.state);
+        return f.Plane;
+    }
+
+    private static GameObject Icon(GameSceneFixture f, PowerUpType type)
+    {
+        PowerUpUI ui = f.Manager.powerUpManager!.powerUpUI!;
+        return type switch
+        {
+            PowerUpType.MAGNET => ui.magnetPowerUp!,
+            PowerUpType.SPEEDUP => ui.speedPowerUp!,
+            _ => ui.timesScorePowerUp!,
+        };
     }
 
     [Fact]

@@ -44,6 +44,12 @@ internal sealed class TestBoard : IDisposable
             .Select(r => WebUtility.UrlDecode(r.Split('/')[4]))
             .ToList();
 
+    /// <summary>Scores uploaded, in arrival order.</summary>
+    public IReadOnlyList<int> UploadedScores =>
+        _server.Requests.Where(r => r.Contains("/add-pipe/", StringComparison.Ordinal))
+            .Select(r => int.Parse(r.Split('/')[5], System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+
     /// <summary>Hold every answer until <see cref="Release"/>: a slow service.</summary>
     public void Hold() => _open.Reset();
 

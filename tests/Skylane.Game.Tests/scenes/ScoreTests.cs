@@ -1,6 +1,8 @@
+using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Tests.Online;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -56,8 +58,8 @@ public sealed class ScoreTests
             // While the plane flies on, each broadcast comes in the first frame it is allowed.
             Assert.True(gap < 0.2f + 1.5f / 60f, $"broadcasts {gap:0.000} s apart");
         }
-        // The label shows the last broadcast, not the score of this frame.
-        Assert.Equal(scores[^1].ToString("0000000"), f.Game.scoreCount!.text);
+        // The label shows the last broadcast (its whole part), not the score of this frame.
+        Assert.Equal(((int)scores[^1]).ToString("0000000"), f.Game.scoreCount!.text);
 
         // Paused: game time stands still, and so do the score and its label.
         f.Click("PauseButton");
@@ -73,7 +75,8 @@ public sealed class ScoreTests
     [Theory]
     [InlineData(0f, "0000000")]
     [InlineData(0.4f, "0000000")]
-    [InlineData(123.6f, "0000124")]
+    [InlineData(123.6f, "0000123")]
+    [InlineData(99.99f, "0000099")]
     [InlineData(9999999f, "9999999")]
     [InlineData(12345678f, "12345678")]
     public void The_in_game_score_label_has_seven_digits_at_least(float score, string shown)
@@ -119,8 +122,10 @@ public sealed class ScoreTests
     }
 
     [Theory]
-    // Truncated for the high score, rounded for the label.
-    [InlineData(99, 99.7f, 99, false, "100")]
+    // One whole number, cut from the score, for the high score and every label.
+    [InlineData(99, 99.7f, 99, false, "99")]
+    [InlineData(39, 39.6f, 39, false, "39")]
+    [InlineData(38, 39.6f, 39, true, "39")]
     [InlineData(99, 99f, 99, false, "99")]
     [InlineData(99, 100.2f, 100, true, "100")]
     [InlineData(0, 1234.4f, 1234, true, "1,234")]
@@ -145,6 +150,50 @@ public sealed class ScoreTests
         {
             Assert.Equal(shown, f.Death.newHighScoreText!.text);
         }
+    }
+
+    [Theory]
+    // Crashes at different moments between two label updates, and scores whose fraction is above a half.
+    [InlineData(1.0f, null)]
+    [InlineData(1.55f, null)]
+    [InlineData(2.2f, null)]
+    [InlineData(3.0f, null)]
+    [InlineData(1.0f, 39.6f)]
+    [InlineData(2.0f, 159.5f)]
+    public void One_run_shows_saves_and_uploads_one_whole_score_from_its_label_to_the_menu(float flySeconds, float? scoreAtImpact)
+    {
+        using var board = new TestBoard();
+        using var f = new GameSceneFixture(settings: new GameSettings(board.Settings));
+        f.Save.PlayerName = "Ace";
+        f.StartRun();
+        f.FlyClear(flySeconds);
+        f.Crash();
+        if (scoreAtImpact is { } forced)
+        {
+            f.Stats.score = forced;
+        }
+        // The in-game screen stays up through the knock-back.
+        f.RunFrame();
+        int label = int.Parse(f.Game.scoreCount!.text!, CultureInfo.InvariantCulture);
+        Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 3f));
+        int cut = (int)f.Stats.score;
+        Assert.True(NetworkFrames.RunUntil(f.Host, () => board.UploadedScores.Count > 0), "the high score was never uploaded");
+        f.Click("MenuButton");
+
+        int final = f.Save.HighScore;
+        Assert.True(final > 10);
+        Assert.Equal(cut, final);
+        var shown = new Dictionary<string, int>
+        {
+            ["in-game label"] = label,
+            ["game-over panel"] = int.Parse(f.Death.scoreText!.text!, NumberStyles.AllowThousands, CultureInfo.InvariantCulture),
+            ["high-score pop-up"] = int.Parse(f.Death.newHighScoreText!.text!, NumberStyles.AllowThousands, CultureInfo.InvariantCulture),
+            ["save file"] = f.ReadSaveFile().HighScore,
+            ["upload"] = board.UploadedScores.Single(),
+            ["menu's best"] = int.Parse(f.Menu.highScore!.text!, NumberStyles.AllowThousands, CultureInfo.InvariantCulture),
+        };
+        string[] others = shown.Where(kv => kv.Value != final).Select(kv => $"the {kv.Key} says {kv.Value}").ToArray();
+        Assert.True(others.Length == 0, $"the save holds {final}; " + string.Join(", ", others));
     }
 
     [Fact]
