@@ -40,7 +40,7 @@ public class LoadFirst : Behaviour
     public Text? checkingText;
 
     /// <summary>Shown with the loading indicator when the board gave no usable answer and the name was taken as free.</summary>
-    public Text? uncheckedText;
+    public GameObject? uncheckedNote;
 
     private bool _checking;
 
@@ -207,7 +207,7 @@ public class LoadFirst : Behaviour
         loadingText!.SetActive(true);
         if (notChecked)
         {
-            SetShown(uncheckedText, UncheckedMessage);
+            uncheckedNote?.SetActive(true);
         }
         inputPanel.SetActive(false);
         SaveManager saves = SaveManager.instance!;

@@ -87,9 +87,10 @@ public static class WelcomeScene
         Text loading = Label("LoadingText", form.Transform, Center, new Vector2(0f, -360f), new Vector2(540f, 110f), "Loading…", 72f, Palette.UiText);
         loading.outlineWidth = 3f;
         loading.GameObject.SetActive(false);
-        Text uncheckedNote = Label("UncheckedText", form.Transform, Center, new Vector2(0f, -520f), new Vector2(940f, 90f), LoadFirst.UncheckedMessage,
-            44f, Palette.UiText, bold: false);
-        uncheckedNote.outlineWidth = 2f;
+        // On a card of its own under the loading card: the sky behind is too light for a plain line.
+        Image uncheckedNote = Card("UncheckedNote", form.Transform, Center, new Vector2(0f, -555f), new Vector2(900f, 130f), 0.92f);
+        Label("UncheckedText", uncheckedNote.Transform, Center, Vector2.Zero, new Vector2(840f, 120f), LoadFirst.UncheckedMessage, 40f,
+            Palette.UiText, bold: false);
         uncheckedNote.GameObject.SetActive(false);
 
         form.SetActive(false);
@@ -103,7 +104,7 @@ public static class WelcomeScene
         nameForm.LeaderBoardManager = board;
         nameForm.confirmButton = confirm;
         nameForm.checkingText = checking;
-        nameForm.uncheckedText = uncheckedNote;
+        nameForm.uncheckedNote = uncheckedNote.GameObject;
         field.onValueChanged.AddListener(_ => nameForm.NameChanged());
 
         BadWordFilter filter = logic.AddComponent<BadWordFilter>();

@@ -207,6 +207,24 @@ public sealed class NameFormTests
         Assert.Equal(typed, f.Save.PlayerName);
     }
 
+    public static TheoryData<string, string?> RulesPastTheField => new()
+    {
+        // The field cuts what it is given; text longer than the board takes is still refused, not cut short.
+        { Longest + "b", LoadFirst.TooLongNameMessage },
+        { "  " + Longest[..31] + " ", LoadFirst.TooLongNameMessage },
+        { Longest[..31] + "\U0001F6E9", LoadFirst.TooLongNameMessage },
+        { Longest[..30] + "\U0001F6E9", null },
+        // A refusal names the first rule broken, in the order the form checks them.
+        { "\u202e|", LoadFirst.UnsendableNameMessage },
+        { "\u202e\u200b", LoadFirst.DirectionControlMessage },
+        { "\u200b" + Longest, LoadFirst.TooLongNameMessage },
+    };
+
+    [Theory]
+    [MemberData(nameof(RulesPastTheField))]
+    public void The_rules_hold_for_text_the_field_would_not_take(string text, string? refusal) =>
+        Assert.Equal(refusal, LoadFirst.Refusal(text));
+
     [Fact]
     public void Typing_stops_at_the_longest_name_the_board_takes()
     {

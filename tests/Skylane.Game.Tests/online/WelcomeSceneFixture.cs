@@ -68,7 +68,7 @@ internal sealed class WelcomeSceneFixture : IDisposable
     public string? Checking => Form.checkingText!.GameObject.ActiveInHierarchy ? Form.checkingText.text : null;
 
     /// <summary>The note that the name could not be checked, or null while it is hidden.</summary>
-    public string? UncheckedNote => Form.uncheckedText!.GameObject.ActiveInHierarchy ? Form.uncheckedText.text : null;
+    public string? UncheckedNote => Form.uncheckedNote!.ActiveInHierarchy ? Form.uncheckedNote.GetComponentInChildren<Text>()!.text : null;
 
     public SaveState Save => SaveManager.instance!.save!;
 
