@@ -42,10 +42,8 @@ public class LoadFirst : Behaviour
     /// <summary>Shown with the loading indicator when the board gave no usable answer and the name was taken as free.</summary>
     public GameObject? uncheckedNote;
 
+    // The board is being asked about a confirmed name; further confirms wait for its answer.
     private bool _checking;
-
-    /// <summary>The board is being asked about a confirmed name; further confirms wait for its answer.</summary>
-    public bool IsChecking => _checking;
 
     protected override void Start()
     {
