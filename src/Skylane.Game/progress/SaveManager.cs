@@ -16,6 +16,10 @@ public class SaveManager : Behaviour
 
     public static SaveManager? instance;
 
+    // The record of the last save the disk refused, by file: a scene switch replaces this manager, and the next
+    // one must go on from this record, not from the older file (a name typed on the first scene, say).
+    private static (string Path, SaveState Record)? _unsaved;
+
     public SaveState? save;
 
     private SaveStateSerializer? formatter;
@@ -51,7 +55,13 @@ public class SaveManager : Behaviour
     {
         instance = this;
         formatter = new SaveStateSerializer();
+        SaveState? handedOver = TakeUnsaved();
         Load();
+        if (handedOver is not null)
+        {
+            save = handedOver;
+            Save();
+        }
         if (save!.UnlockedCharacters is null)
         {
             save.UnlockedCharacters = SaveState.NewUnlockedCharacters();
@@ -113,7 +123,12 @@ public class SaveManager : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(path, ex);
+            _unsaved = (path, save);
             return;
+        }
+        if (_unsaved?.Path == path)
+        {
+            _unsaved = null;
         }
         if (_failing)
         {
@@ -165,6 +180,16 @@ public class SaveManager : Behaviour
     }
 
     public int GetSelectedCharacterIndex() => save!.CurrentSelectedStyle;
+
+    private static SaveState? TakeUnsaved()
+    {
+        if (_unsaved is not { } unsaved || unsaved.Path != SaveFilePath)
+        {
+            return null;
+        }
+        _unsaved = null;
+        return unsaved.Record;
+    }
 
     private SaveState? Read(string path)
     {

@@ -59,6 +59,10 @@ public static class WelcomeScene
 
         Text error = Label("ErrorText", card, Top, new Vector2(0f, -462f), new Vector2(860f, 110f), "", 44f, ErrorColor);
         error.GameObject.SetActive(false);
+        // Where the error line would be: the two never show at once (a confirm hides the error line).
+        Text checking = Label("CheckingText", card, Top, new Vector2(0f, -462f), new Vector2(860f, 110f), LoadFirst.CheckingMessage, 44f,
+            Palette.UiText, bold: false);
+        checking.GameObject.SetActive(false);
         Text alert = Label("BadWordAlert", card, Top, new Vector2(0f, -555f), new Vector2(860f, 70f), "", 44f, AlertColor);
         alert.GameObject.SetActive(false);
 
@@ -83,6 +87,11 @@ public static class WelcomeScene
         Text loading = Label("LoadingText", form.Transform, Center, new Vector2(0f, -360f), new Vector2(540f, 110f), "Loading…", 72f, Palette.UiText);
         loading.outlineWidth = 3f;
         loading.GameObject.SetActive(false);
+        // On a card of its own under the loading card: the sky behind is too light for a plain line.
+        Image uncheckedNote = Card("UncheckedNote", form.Transform, Center, new Vector2(0f, -555f), new Vector2(900f, 130f), 0.92f);
+        Label("UncheckedText", uncheckedNote.Transform, Center, Vector2.Zero, new Vector2(840f, 120f), LoadFirst.UncheckedMessage, 40f,
+            Palette.UiText, bold: false);
+        uncheckedNote.GameObject.SetActive(false);
 
         form.SetActive(false);
 
@@ -94,6 +103,9 @@ public static class WelcomeScene
         nameForm.errorTxt = error;
         nameForm.LeaderBoardManager = board;
         nameForm.confirmButton = confirm;
+        nameForm.checkingText = checking;
+        nameForm.uncheckedNote = uncheckedNote.GameObject;
+        field.onValueChanged.AddListener(_ => nameForm.NameChanged());
 
         BadWordFilter filter = logic.AddComponent<BadWordFilter>();
         filter.badWordsList = BadWords;
@@ -115,8 +127,8 @@ public static class WelcomeScene
         background.outlineColor = Palette.UiGold;
         InputField field = box.AddComponent<InputField>();
         field.targetGraphic = background;
-        // Longer than any name the board takes, so a long paste is kept whole enough to be refused with a reason.
-        field.characterLimit = PlayerNameRules.MaxLength * 2;
+        // The field itself stops at the longest name the board takes: a longer paste is cut there, in full characters.
+        field.characterLimit = PlayerNameRules.MaxLength;
         field.caretColor = FieldText;
         field.caretWidth = 6f;
 

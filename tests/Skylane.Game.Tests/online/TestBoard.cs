@@ -35,6 +35,12 @@ internal sealed class TestBoard : IDisposable
         set => _text = value;
     }
 
+    /// <summary>The HTTP status the board is answered with; 200 unless set.</summary>
+    public int Status { get; set; } = 200;
+
+    /// <summary>Take every request and never answer it: a service that hangs.</summary>
+    public bool Hangs { get; set; }
+
     /// <summary>Requests for the board, in arrival order.</summary>
     public int BoardRequests => _server.Requests.Count(r => r.EndsWith("/pipe", StringComparison.Ordinal));
 
@@ -55,12 +61,16 @@ internal sealed class TestBoard : IDisposable
 
     public void Release() => _open.Set();
 
-    private Reply Answer(string target)
+    private Reply? Answer(string target)
     {
+        if (Hangs)
+        {
+            return null;
+        }
         _open.Wait(TimeSpan.FromSeconds(20));
         if (target == "/lb/" + BoardScene.PublicCode + "/pipe")
         {
-            return new Reply(200, _text);
+            return new Reply(Status, _text);
         }
         if (target.StartsWith("/lb/" + BoardScene.PrivateCode + "/add-pipe/", StringComparison.Ordinal))
         {

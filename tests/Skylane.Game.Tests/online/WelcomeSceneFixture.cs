@@ -64,6 +64,12 @@ internal sealed class WelcomeSceneFixture : IDisposable
 
     public bool Loading => Form.imageLoading!.ActiveInHierarchy && Form.loadingText!.ActiveInHierarchy;
 
+    /// <summary>The line saying the board is being asked, or null while it is hidden.</summary>
+    public string? Checking => Form.checkingText!.GameObject.ActiveInHierarchy ? Form.checkingText.text : null;
+
+    /// <summary>The note that the name could not be checked, or null while it is hidden.</summary>
+    public string? UncheckedNote => Form.uncheckedNote!.ActiveInHierarchy ? Form.uncheckedNote.GetComponentInChildren<Text>()!.text : null;
+
     public SaveState Save => SaveManager.instance!.save!;
 
     public void RunFrame() => Host.RunFrame();
