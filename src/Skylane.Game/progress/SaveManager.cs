@@ -20,6 +20,11 @@ public class SaveManager : Behaviour
     // one must go on from this record, not from the older file (a name typed on the first scene, say).
     private static (string Path, SaveState Record)? _unsaved;
 
+    // A record the disk refused belongs to the process that made it: a new host starts without it.
+    static SaveManager() => EngineState.RegisterReset(ForgetUnsaved);
+
+    private static void ForgetUnsaved() => _unsaved = null;
+
     public SaveState? save;
 
     private SaveStateSerializer? formatter;
