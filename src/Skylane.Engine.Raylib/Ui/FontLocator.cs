@@ -72,7 +72,7 @@ public sealed class FontLocator
         var list = new List<string>();
         void Add(string? path)
         {
-            if (!string.IsNullOrEmpty(path))
+            if (!string.IsNullOrEmpty(path) && !list.Contains(path, StringComparer.OrdinalIgnoreCase))
             {
                 list.Add(path);
             }
