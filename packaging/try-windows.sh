@@ -43,6 +43,8 @@ fail() { echo "try-windows: FAILED: $*"; status=1; }
 
 echo "try-windows: preparing the Wine prefix"
 timeout 300 "$wine" wineboot --init >"$out/wineboot.log" 2>&1 || true
+# wineboot returns before the prefix is finished; a program started meanwhile can fail to find its modules.
+timeout 300 wineserver -w || true
 
 echo "try-windows: --version"
 "$wine" "$exe" --version 2>/dev/null | tr -d '\r' | tee "$out/version.txt"
