@@ -18,7 +18,7 @@ zip=$(readlink -f "$zip")
 
 need=()
 command -v wine >/dev/null || need+=(wine64)
-command -v xvfb-run >/dev/null || need+=(xvfb)
+command -v Xvfb >/dev/null || need+=(xvfb)
 command -v unzip >/dev/null || need+=(unzip)
 if [ ${#need[@]} -gt 0 ]; then
   [ "$(id -u)" -eq 0 ] || { echo "try-windows: install ${need[*]}" >&2; exit 1; }
@@ -26,7 +26,7 @@ if [ ${#need[@]} -gt 0 ]; then
   apt-get update -qq >/dev/null
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
 fi
-wine=$(command -v wine64 || command -v wine)
+wine=$(command -v wine || command -v wine64)
 
 out="$root/artifacts/try-windows"
 rm -rf "$out"
@@ -35,14 +35,28 @@ unzip -q "$zip" -d "$out/unpacked"
 exe=$(ls "$out"/unpacked/*/Skylane.exe)
 echo "try-windows: $(basename "$zip") unpacked; $(du -sh "$out/unpacked" | cut -f1) in $(find "$out/unpacked" -type f | wc -l) files"
 
-export WINEPREFIX="$out/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml="
+export WINEPREFIX="$out/prefix" WINEDEBUG=-all
 winpath() { echo "Z:${1//\//\\}"; }
 
 status=0
 fail() { echo "try-windows: FAILED: $*"; status=1; }
 
+# One X server for every start: Wine's server outlives a program and keeps the display it first saw.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$out/display" 2>"$out/xvfb.log" &
+xvfb_pid=$!
+stop() {
+  wineserver -k 2>/dev/null || true
+  kill "$xvfb_pid" 2>/dev/null || true
+}
+trap stop EXIT
+for _ in $(seq 50); do [ -s "$out/display" ] && break; sleep 0.1; done
+[ -s "$out/display" ] || { echo "try-windows: Xvfb did not start" >&2; cat "$out/xvfb.log"; exit 1; }
+export DISPLAY=":$(cat "$out/display")"
+
 echo "try-windows: preparing the Wine prefix"
-timeout 300 "$wine" wineboot --init >"$out/wineboot.log" 2>&1 || true
+# Without Wine's own .NET Framework and browser (nothing to download here); the game needs neither, but its
+# runtime does load Wine's mscoree, so that one stays on for the game's own starts.
+WINEDLLOVERRIDES="mscoree,mshtml=" timeout 300 "$wine" wineboot --init >"$out/wineboot.log" 2>&1 || true
 # wineboot returns before the prefix is finished; a program started meanwhile can fail to find its modules.
 timeout 300 wineserver -w || true
 
@@ -52,7 +66,7 @@ grep -q '^Skylane [0-9]' "$out/version.txt" || fail "--version printed nothing"
 
 echo "try-windows: the window (300 frames, a screenshot of the last)"
 set +e
-timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "$wine" "$exe" --frames 300 \
+timeout 600 "$wine" "$exe" --frames 300 \
   --screenshot "$(winpath "$out/window.png")" --data-dir "$(winpath "$out/window-data")" \
   >"$out/window.out" 2>"$out/window.err"
 rc=$?
@@ -80,7 +94,7 @@ fi
 
 echo "try-windows: headless autoplay (300 s of game time)"
 set +e
-timeout 600 "$wine" "$exe" --headless --autoplay --seconds 300 --data-dir "$(winpath "$out/bot-data")" \
+DISPLAY= timeout 600 "$wine" "$exe" --headless --autoplay --seconds 300 --data-dir "$(winpath "$out/bot-data")" \
   >"$out/bot.out" 2>"$out/bot.err"
 rc=$?
 set -e
