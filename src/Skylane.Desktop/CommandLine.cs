@@ -17,6 +17,8 @@ public sealed class CommandLine
           --scene NAME       start in the scene NAME instead of the first scene
           --autoplay         let the built-in player play
           --check-png PATH   print the number of distinct colours of a PNG; fail if it is blank
+          --render-icon DIR  draw the application's icon into PNG files in DIR (needs a display) and exit
+          --version          print the version and exit
           --help             print this text
         """;
 
@@ -39,6 +41,10 @@ public sealed class CommandLine
     public string? CheckPng { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
+
+    public string? RenderIcon { get; private set; }
 
     /// <summary>True when the run ends by itself (a frame or time limit).</summary>
     public bool Bounded => Frames is not null || Seconds is not null;
@@ -69,6 +75,17 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
+                    break;
+                case "--render-icon":
+                    c.RenderIcon = Value();
+                    if (string.IsNullOrWhiteSpace(c.RenderIcon))
+                    {
+                        error = "--render-icon needs a folder path";
+                        return c;
+                    }
                     break;
                 case "--frames":
                 {

@@ -29,21 +29,32 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Skylane {AppVersion}");
+            return 0;
+        }
         if (options.CheckPng is { } png)
         {
             return CheckPng(png);
+        }
+        if (options.RenderIcon is { } iconFolder)
+        {
+            return IconScene.RenderTo(iconFolder);
         }
         if (options.DataDir is { } dataDir && !UseDataDirectory(dataDir))
         {
             return 2;
         }
-        if (!options.Headless)
-        {
-            // The interface's faces take the longest to get ready: they are drawn while the rest starts.
-            Skylane.Engine.Raylib.Ui.FontProvider.PrefetchEarly();
-        }
         OpenLog();
         StartupTrace.Mark("log open");
+        if (!options.Headless)
+        {
+            // The interface's faces take the longest to get ready: they are drawn while the rest starts (after the
+            // log opens, so the file says which faces were found).
+            Skylane.Engine.Raylib.Ui.FontProvider.PrefetchEarly();
+        }
+        Log.Info($"Skylane {AppVersion}");
         try
         {
             // Read once; the scene builders get what they need from it.
@@ -208,6 +219,18 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The release's version (the one version property of the build), without the source revision.</summary>
+    public static string AppVersion
+    {
+        get
+        {
+            string? v = typeof(Program).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return v is null ? "unknown" : v.Split('+')[0];
+        }
     }
 
     private static void OpenLog()

@@ -15,6 +15,9 @@ public sealed class WindowOptions
     /// <summary>Frames per second the host paces itself to; 0 runs as fast as it can.</summary>
     public int TargetFps { get; set; } = 60;
     public bool Audio { get; set; } = true;
+
+    /// <summary>The folder of icon files put on the window (a release ships them beside the executable).</summary>
+    public string IconFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, AppIcon.FolderName);
 }
 
 /// <summary>
@@ -114,6 +117,7 @@ public sealed class RaylibWindow : IHostWindow
         }
         _open = true;
         RL.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+        AppIcon.SetWindowIcon(_options.IconFolder);
         RL.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so that it can tell the frame's own time from the wait.
         RL.SetTargetFPS(0);

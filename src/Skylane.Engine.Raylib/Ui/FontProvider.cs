@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Skylane.Engine.Raylib.Ui;
@@ -67,9 +66,10 @@ internal sealed unsafe class UiFont
 }
 
 /// <summary>
-/// Loads the interface fonts once: a regular and a bold sans-serif TrueType font found through fontconfig
-/// (<c>fc-match</c>), rasterised large and sampled with mipmaps so text stays crisp at any size; raylib's
-/// built-in font when none can be found. Needs the window (GPU context) to exist.
+/// Loads the interface fonts once: a regular and a bold sans-serif TrueType face, the ones shipped beside the game
+/// or else the system's (<see cref="FontLocator"/>), rasterised large and sampled with mipmaps so text stays crisp
+/// at any size; raylib's built-in font, with a log line, when none can be read. Needs the window (GPU context) to
+/// exist.
 /// </summary>
 public sealed class FontProvider : IDisposable
 {
@@ -92,19 +92,22 @@ public sealed class FontProvider : IDisposable
     {
         if (bold)
         {
-            return _bold ??= Load("sans:bold", _boldPrep);
+            return _bold ??= Load(bold: true, _boldPrep);
         }
-        return _regular ??= Load("sans", _regularPrep);
+        return _regular ??= Load(bold: false, _regularPrep);
     }
 
+    /// <summary>Where the faces are looked for; set before the first prefetch or draw.</summary>
+    public static FontLocator Locator { get; set; } = FontLocator.ForThisMachine();
+
     /// <summary>
-    /// Find and rasterise both faces on pool threads now (the slow part: asking fontconfig, drawing the glyphs,
+    /// Find and rasterise both faces on pool threads now (the slow part: finding the files, drawing the glyphs,
     /// packing the atlas), so the first frame only uploads the atlases. Needs no graphics context.
     /// </summary>
     public void Prefetch()
     {
-        _regularPrep ??= Interlocked.Exchange(ref _earlyRegular, null) ?? Task.Run(() => Prepare("sans"));
-        _boldPrep ??= Interlocked.Exchange(ref _earlyBold, null) ?? Task.Run(() => Prepare("sans:bold"));
+        _regularPrep ??= Interlocked.Exchange(ref _earlyRegular, null) ?? Task.Run(() => Prepare(bold: false));
+        _boldPrep ??= Interlocked.Exchange(ref _earlyBold, null) ?? Task.Run(() => Prepare(bold: true));
     }
 
     private static Task<Prepared?>? _earlyRegular;
@@ -113,27 +116,49 @@ public sealed class FontProvider : IDisposable
     /// <summary>Start rasterising the faces before any window exists (the first provider to prefetch takes them).</summary>
     public static void PrefetchEarly()
     {
-        _earlyRegular ??= Task.Run(() => Prepare("sans"));
-        _earlyBold ??= Task.Run(() => Prepare("sans:bold"));
+        _earlyRegular ??= Task.Run(() => Prepare(bold: false));
+        _earlyBold ??= Task.Run(() => Prepare(bold: true));
     }
 
     // A face rasterised off the frame thread, waiting for its texture.
-    private sealed unsafe class Prepared(string path, nint glyphs, nint recs, Raylib_cs.Image atlas)
+    private sealed unsafe class Prepared(FontCandidate source, nint glyphs, nint recs, Raylib_cs.Image atlas)
     {
-        public string Path { get; } = path;
+        public FontCandidate Source { get; } = source;
+
+        public string Path => Source.Path;
+
         public GlyphInfo* Glyphs { get; } = (GlyphInfo*)glyphs;
         public Rectangle* Recs { get; } = (Rectangle*)recs;
         public Raylib_cs.Image Atlas { get; } = atlas;
     }
 
     // LoadFontEx's work without the texture, with a wider gap between the glyphs of the atlas.
-    private static unsafe Prepared? Prepare(string pattern)
+    private static Prepared? Prepare(bool bold)
     {
-        string? path = ResolveSystemFont(pattern);
-        if (path is null)
+        string face = bold ? "bold" : "regular";
+        foreach (FontCandidate candidate in Locator.Candidates(bold))
         {
-            return null;
+            if (Rasterise(candidate) is { } prepared)
+            {
+                Log.Info($"UI font ({face}): \"{candidate.Path}\" ({Describe(candidate.Origin)})");
+                return prepared;
+            }
+            Log.Warning($"UI font file \"{candidate.Path}\" could not be read; trying the next");
         }
+        Log.Warning($"no font file for the {face} face (looked in \"{Locator.ShippedFolder}\", then fontconfig and the system's font folders); using the built-in font");
+        return null;
+    }
+
+    private static string Describe(FontOrigin origin) => origin switch
+    {
+        FontOrigin.Shipped => "shipped with the game",
+        FontOrigin.Fontconfig => "fontconfig",
+        _ => "system font folder",
+    };
+
+    private static unsafe Prepared? Rasterise(FontCandidate candidate)
+    {
+        string path = candidate.Path;
         int[] codepoints = Codepoints();
         int size = 0;
         byte* data = Raylib_cs.Raylib.LoadFileData(path, ref size);
@@ -171,7 +196,7 @@ public sealed class FontProvider : IDisposable
             // The mipmap chain is made here too: asking the GPU driver for it on the frame thread costs a software
             // rasteriser over 100 ms on the first frame.
             Raylib_cs.Raylib.ImageMipmaps(&atlas);
-            return new Prepared(path, (nint)glyphs, (nint)recs, atlas);
+            return new Prepared(candidate, (nint)glyphs, (nint)recs, atlas);
         }
         finally
         {
@@ -203,47 +228,11 @@ public sealed class FontProvider : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The font file fontconfig picks for a pattern, or null when fontconfig is missing or answers nothing usable.</summary>
-    public static string? ResolveSystemFont(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using Process? p = Process.Start(psi);
-            if (p is null)
-            {
-                return null;
-            }
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000))
-            {
-                p.Kill();
-                return null;
-            }
-            string path = output.Trim();
-            string ext = Path.GetExtension(path).ToLowerInvariant();
-            return p.ExitCode == 0 && File.Exists(path) && ext is ".ttf" or ".otf" ? path : null;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
-
-    private unsafe UiFont Load(string pattern, Task<Prepared?>? prefetched)
+    private unsafe UiFont Load(bool bold, Task<Prepared?>? prefetched)
     {
         // The first draw needs the face: this waits only while the prefetch is still running.
 #pragma warning disable RS0030
-        Prepared? prepared = prefetched is not null ? prefetched.GetAwaiter().GetResult() : Prepare(pattern);
+        Prepared? prepared = prefetched is not null ? prefetched.GetAwaiter().GetResult() : Prepare(bold);
 #pragma warning restore RS0030
         if (prepared is not null)
         {
@@ -264,10 +253,6 @@ public sealed class FontProvider : IDisposable
                 return new UiFont(font, owned: true, prepared.Path);
             }
             Log.Warning($"UI font \"{prepared.Path}\" could not be loaded; using the built-in font");
-        }
-        else
-        {
-            Log.Warning($"no system font for \"{pattern}\" (fontconfig); using the built-in font");
         }
         return _builtin ??= new UiFont(Raylib_cs.Raylib.GetFontDefault(), owned: false, "built-in");
     }
