@@ -63,6 +63,11 @@ public sealed class InterstitialAdConfiguration
 /// and the grant, the phase change and the coin counters run in this component's frame step.
 /// It starts before the game manager, so its countdowns exist when the menu sets the first phase; its frame
 /// step then also runs before the screen state's, which sees a handled outcome in the same frame.
+/// <para>A rewarded show remembers what it was started for (the reward its screen's phase named, the screen, the
+/// run's coins) and grants that, whatever the phase is when its outcome arrives. Its screen left before its ad is
+/// on screen calls it off, and the network lets go of the ad; a show that times out is let go of the same way. An
+/// outcome is taken only for the show under way: a late one of a show that has ended grants nothing, and an
+/// interstitial reports none.</para>
 /// </remarks>
 [ExecutionOrder(-150)]
 public class AdManager : Behaviour
@@ -89,6 +94,8 @@ public class AdManager : Behaviour
     public bool isRewarded;
     public bool revivedAdWatched;
     public bool watchingRewardedAd;
+
+    /// <summary>The reward the rewarded show under way was started for, remembered from its screen's phase; General when none.</summary>
     public RewardAdType rewardAdType = RewardAdType.General;
     public Ad ad = Ad.Revive;
 
@@ -243,7 +250,7 @@ public class AdManager : Behaviour
         watchingRewardedAd = true;
         _rewardedAdOnScreen = false;
         _rewardedShowStartedAt = Time.RealtimeSinceStartup;
-        _showId = ++_lastShowId;
+        Volatile.Write(ref _showId, ++_lastShowId);
         _offerScreen = GameManager.instance?.state;
         _offerNetwork = readyAdType;
         _handedOff = false;
