@@ -32,6 +32,14 @@ public static class PointerRouter
         public Selectable? Pressed;
     }
 
+    /// <summary>
+    /// Whether a widget may be pressed and clicked now; null lets every widget be. A widget it refuses still takes
+    /// the press that lands on it (nothing below reacts), but is neither pressed nor clicked, and a press made
+    /// before it was refused does not click it on release. A game holds its interface with it while something
+    /// plays over it.
+    /// </summary>
+    public static Func<Selectable, bool>? PressGate { get; set; }
+
     /// <summary>The most recent press, by mouse or finger, began over an interface graphic.</summary>
     public static bool PressStartedOverUi { get; private set; }
 
@@ -111,6 +119,7 @@ public static class PointerRouter
         Array.Clear(Pointers);
         _focused = null;
         PressStartedOverUi = false;
+        PressGate = null;
     }
 
     internal static void Focus(InputField field)
@@ -217,6 +226,10 @@ public static class PointerRouter
         bool hit = Raycast(screen, out UiElement e);
         PressStartedOverUi = hit;
         Selectable? target = hit ? Receiver(e) : null;
+        if (target is not null && PressGate is { } gate && !gate(target))
+        {
+            target = null;
+        }
         p.Pressed = target;
         InputField? focused = FocusedInputField;
         if (focused is not null && !ReferenceEquals(focused, target))
@@ -250,6 +263,10 @@ public static class PointerRouter
             return;
         }
         pressed.PointerUp(screen);
+        if (PressGate is { } gate && !gate(pressed))
+        {
+            return;
+        }
         if (pressed.IsInteractable && Raycast(screen, out UiElement e) && ReferenceEquals(Receiver(e), pressed))
         {
             pressed.OnPointerClick();

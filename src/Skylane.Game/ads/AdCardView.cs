@@ -24,6 +24,9 @@ public interface IAdCardListener
 
     /// <param name="watchedToEnd">The countdown had run out (false: a rewarded card skipped early).</param>
     void OnCardClosed(bool watchedToEnd);
+
+    /// <summary>The network has let go of the ad before its card came up: the card is not shown.</summary>
+    bool IsWithdrawn { get; }
 }
 
 /// <summary>One of the game's own house ads: a plane or a feature of Skylane, never another product.</summary>
@@ -104,14 +107,22 @@ public sealed class AdCardView : Behaviour
     /// <summary>Cards shown since the scene started.</summary>
     public int ShownCount { get; private set; }
 
-    /// <summary>Cards asked for and not yet on screen.</summary>
+    /// <summary>Cards asked for and not yet on screen (withdrawn ones not counted).</summary>
     public int WaitingCount
     {
         get
         {
             lock (_gate)
             {
-                return _waiting.Count;
+                int count = 0;
+                foreach (Request r in _waiting)
+                {
+                    if (!r.Listener.IsWithdrawn)
+                    {
+                        count++;
+                    }
+                }
+                return count;
             }
         }
     }
@@ -194,10 +205,14 @@ public sealed class AdCardView : Behaviour
         Request? next;
         lock (_gate)
         {
-            if (!_waiting.TryDequeue(out next))
+            do
             {
-                return false;
+                if (!_waiting.TryDequeue(out next))
+                {
+                    return false;
+                }
             }
+            while (next.Listener.IsWithdrawn);
         }
         _current = next;
         _openedAt = Time.RealtimeSinceStartup;

@@ -63,6 +63,11 @@ public sealed class InterstitialAdConfiguration
 /// and the grant, the phase change and the coin counters run in this component's frame step.
 /// It starts before the game manager, so its countdowns exist when the menu sets the first phase; its frame
 /// step then also runs before the screen state's, which sees a handled outcome in the same frame.
+/// <para>A rewarded show remembers what it was started for (the reward its screen's phase named, the screen, the
+/// run's coins) and grants that, whatever the phase is when its outcome arrives. Its screen left before its ad is
+/// on screen calls it off, and the network lets go of the ad; a show that times out is let go of the same way. An
+/// outcome is taken only for the show under way: a late one of a show that has ended grants nothing, and an
+/// interstitial reports none.</para>
 /// </remarks>
 [ExecutionOrder(-150)]
 public class AdManager : Behaviour
@@ -89,6 +94,8 @@ public class AdManager : Behaviour
     public bool isRewarded;
     public bool revivedAdWatched;
     public bool watchingRewardedAd;
+
+    /// <summary>The reward the rewarded show under way was started for, remembered from its screen's phase; General when none.</summary>
     public RewardAdType rewardAdType = RewardAdType.General;
     public Ad ad = Ad.Revive;
 
@@ -104,6 +111,19 @@ public class AdManager : Behaviour
     private Action<AllGameStates>? _onGameStateChanged;
     private double _rewardedShowStartedAt;
     private volatile bool _rewardedAdOnScreen;
+
+    // The rewarded show under way, as it was asked for: its number (0: none, or one set up from outside without
+    // a request), the screen and phase it was started on, the run's coins then, whether a network has been asked
+    // for its ad, and which. The reward it was started for is kept in rewardAdType.
+    private int _showId;
+    private int _lastShowId;
+    private GameState? _offerScreen;
+    private AllGameStates _offerPhase;
+    private int _offerCoins;
+    private bool _handedOff;
+    private bool _keptAfterScreenChange;
+    private RewardedAdType _offerNetwork;
+    private int _outcomeShowId;
 
     /// <summary>
     /// Some network serves rewarded ads in this build. Without one (a build without ads) no rewarded ad can ever
@@ -126,6 +146,16 @@ public class AdManager : Behaviour
 
     /// <summary>A rewarded show is waiting on a network that has put its ad on screen.</summary>
     public bool IsRewardedAdOnScreen => watchingRewardedAd && _rewardedAdOnScreen;
+
+    /// <summary>The reward a phase names when a screen sets it before asking for a rewarded ad; General for the others.</summary>
+    public static RewardAdType RewardFor(AllGameStates phase) => phase switch
+    {
+        AllGameStates.Revive => RewardAdType.Revive,
+        AllGameStates.CoinsReward => RewardAdType.CoinsDoubler,
+        AllGameStates.DailyRewards => RewardAdType.DailyReward,
+        AllGameStates.UnlockSkin => RewardAdType.Skin,
+        _ => RewardAdType.General,
+    };
 
     protected override void OnEnable()
     {
@@ -177,7 +207,9 @@ public class AdManager : Behaviour
 
     protected override void Update()
     {
+        RememberOffer();
         HandleOutcome();
+        CallOffOnScreenChange();
         if (bannerAdType == BannerAdType.KIVRAGON && GameManager.instance is { } gm)
         {
             kivragonAdController!.MarkBannerVisible(!gm.IsInGamePlay());
@@ -218,6 +250,15 @@ public class AdManager : Behaviour
         watchingRewardedAd = true;
         _rewardedAdOnScreen = false;
         _rewardedShowStartedAt = Time.RealtimeSinceStartup;
+        Volatile.Write(ref _showId, ++_lastShowId);
+        _offerScreen = GameManager.instance?.state;
+        _offerNetwork = readyAdType;
+        _handedOff = false;
+        _keptAfterScreenChange = false;
+        rewardAdType = RewardAdType.General;
+        // Most screens set the phase that names their reward first; one sets it right after this call, and its
+        // offer is remembered on the next frame step.
+        RememberOffer();
         switch (readyAdType)
         {
             case RewardedAdType.KIVRAGON:
@@ -234,18 +275,62 @@ public class AdManager : Behaviour
         }
     }
 
-    /// <summary>An outcome from a network controller; any thread. Two reports before one frame count once, with the later value.</summary>
-    public void OnRewardedVideoClosed(bool isFinishedVideo)
+    /// <summary>An outcome of the rewarded show under way; any thread. Two reports before one frame count once, with the later value.</summary>
+    public void OnRewardedVideoClosed(bool isFinishedVideo) => OnRewardedVideoClosed(0, isFinishedVideo);
+
+    /// <summary>
+    /// An outcome of the show numbered <paramref name="showId"/> (as <see cref="BeginRewardedHandOff"/> gave it), or of
+    /// the show under way for 0; any thread. The outcome of a show that has ended already (timed out or called off)
+    /// is dropped when it is handled.
+    /// </summary>
+    public void OnRewardedVideoClosed(int showId, bool isFinishedVideo)
     {
         lock (_outcomeGate)
         {
             isRewarded = isFinishedVideo;
+            _outcomeShowId = showId;
             isCalledback = true;
         }
     }
 
     /// <summary>A network controller reports that the rewarded ad it was asked for is on screen now; any thread.</summary>
-    public void OnRewardedVideoOpened() => _rewardedAdOnScreen = true;
+    public void OnRewardedVideoOpened() => OnRewardedVideoOpened(0);
+
+    /// <summary>The ad of the show numbered <paramref name="showId"/> (0: the one under way) is on screen now; any thread.</summary>
+    public void OnRewardedVideoOpened(int showId)
+    {
+        if (showId == 0 || showId == Volatile.Read(ref _showId))
+        {
+            _rewardedAdOnScreen = true;
+        }
+    }
+
+    /// <summary>
+    /// A network controller, its show delay over, is about to ask its SDK for the ad of the rewarded show under
+    /// way: the show's number to report its outcome with, or 0 when the show has ended meanwhile or is called off
+    /// now (its screen was left, or it was started for no reward), and then nothing may be asked of the SDK.
+    /// Frame loop only.
+    /// </summary>
+    public int BeginRewardedHandOff()
+    {
+        if (!watchingRewardedAd || _showId == 0)
+        {
+            return 0;
+        }
+        RememberOffer();
+        if (rewardAdType == RewardAdType.General)
+        {
+            CallOff("Rewarded ad: the show was started for no reward; no ad is asked for");
+            return 0;
+        }
+        if (ScreenChanged())
+        {
+            CallOff(ScreenChangedLine);
+            return 0;
+        }
+        _handedOff = true;
+        return _showId;
+    }
 
     public void GameStateChanged(AllGameStates obj)
     {
@@ -279,21 +364,34 @@ public class AdManager : Behaviour
         }
     }
 
+    private const string ScreenChangedLine = "Rewarded ad: the screen changed before the ad came up; the show is called off";
+
     private void HandleOutcome()
     {
         bool rewarded;
         if (Volatile.Read(ref isCalledback))
         {
+            int showId;
             lock (_outcomeGate)
             {
                 rewarded = isRewarded;
+                showId = _outcomeShowId;
                 isCalledback = false;
+            }
+            if (!watchingRewardedAd || (showId != 0 && showId != _showId))
+            {
+                // The end of a show that is over already (timed out or called off): it grants nothing now.
+                Log.Debug("Rewarded ad: an outcome arrived for a show that has ended; it is dropped");
+                return;
             }
         }
         else if (watchingRewardedAd && !_rewardedAdOnScreen
             && Time.RealtimeSinceStartup - _rewardedShowStartedAt > rewardedAdTimeout)
         {
             Log.Warning("Rewarded ad: no ad came on screen and no outcome arrived in time; the show ends without a reward");
+            // Ended for good: the network lets go of the ad it was asked for, which must not come up later over
+            // another screen; an outcome it still reports is dropped.
+            WithdrawFromNetwork();
             rewarded = false;
         }
         else
@@ -304,36 +402,131 @@ public class AdManager : Behaviour
         {
             Grant();
         }
-        watchingRewardedAd = false;
-        _rewardedAdOnScreen = false;
+        EndShow();
     }
 
+    /// <summary>Remember what the show under way was started for, from the phase its screen has set, once that names a reward.</summary>
+    private void RememberOffer()
+    {
+        if (!watchingRewardedAd || rewardAdType != RewardAdType.General || GameManager.instance is not { } gm)
+        {
+            return;
+        }
+        RewardAdType reward = RewardFor(gm.allGameStates);
+        if (reward == RewardAdType.General)
+        {
+            return;
+        }
+        rewardAdType = reward;
+        _offerPhase = gm.allGameStates;
+        _offerScreen ??= gm.state;
+        _offerCoins = GameStats.instance?.coinCollectedThisSession ?? 0;
+    }
+
+    /// <summary>The screen the show was started on has been left, or its phase changed, since the request.</summary>
+    private bool ScreenChanged()
+    {
+        GameManager? gm = GameManager.instance;
+        return gm is not null && (!ReferenceEquals(gm.state, _offerScreen)
+            || (rewardAdType != RewardAdType.General && gm.allGameStates != _offerPhase));
+    }
+
+    /// <summary>
+    /// A screen change before the ad is on screen calls the show off: no ad comes up and nothing is granted. Once a
+    /// network has been asked for the ad it is withdrawn from it; a network that cannot withdraw it any more shows
+    /// it, and it grants what it was started for.
+    /// </summary>
+    private void CallOffOnScreenChange()
+    {
+        if (!watchingRewardedAd || _showId == 0 || _rewardedAdOnScreen || _keptAfterScreenChange || !ScreenChanged())
+        {
+            return;
+        }
+        if (_handedOff && !WithdrawFromNetwork())
+        {
+            _keptAfterScreenChange = true;
+            Log.Info("Rewarded ad: the screen changed while the ad was on its way; it grants what it was started for");
+            return;
+        }
+        CallOff(ScreenChangedLine);
+    }
+
+    private bool WithdrawFromNetwork()
+    {
+        if (!_handedOff)
+        {
+            return true;
+        }
+        return _offerNetwork switch
+        {
+            RewardedAdType.KIVRAGON => kivragonAdController!.TryWithdrawRewardedAd(),
+            RewardedAdType.ADMOB => admobController!.TryWithdrawRewardedAd(),
+            _ => true,
+        };
+    }
+
+    private void CallOff(string line)
+    {
+        Log.Warning(line);
+        EndShow();
+    }
+
+    private void EndShow()
+    {
+        watchingRewardedAd = false;
+        _rewardedAdOnScreen = false;
+        Volatile.Write(ref _showId, 0);
+        _offerScreen = null;
+        _handedOff = false;
+        _keptAfterScreenChange = false;
+        rewardAdType = RewardAdType.General;
+    }
+
+    /// <summary>What a rewarded show grants: the reward it was started for, whatever the phase is by now.</summary>
     private void Grant()
     {
         GameManager gm = GameManager.instance!;
-        switch (gm.allGameStates)
+        switch (rewardAdType)
         {
-            case AllGameStates.Revive:
+            case RewardAdType.Revive:
                 gm.isRevived = true;
                 break;
-            case AllGameStates.DailyRewards:
+            case RewardAdType.DailyReward:
             {
                 int coins = GameRandom.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
                 RewardCoinManager counters = gm.rewardCoinManager!;
                 counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
+                gm.GameObject.GetComponent<GameStateInit>()?.dailyRewardViewController?.MarkFreeCoinsUsed();
                 break;
             }
-            case AllGameStates.CoinsReward:
+            case RewardAdType.CoinsDoubler:
             {
                 RewardCoinManager counters = gm.rewardCoinManager!;
-                counters.StartCoroutine(counters.CRRewardingCollectedCoins(GameStats.instance!.coinCollectedThisSession, rewardCoinsDelay));
-                gm.AllGameStates = AllGameStates.GameOver;
+                if (ReferenceEquals(gm.state, _offerScreen))
+                {
+                    counters.StartCoroutine(counters.CRRewardingCollectedCoins(_offerCoins, rewardCoinsDelay));
+                }
+                else
+                {
+                    // The run whose coins were doubled is over: they go to the total, not into the next run's count.
+                    counters.StartCoroutine(counters.CRRewardingTotalCoins(_offerCoins, rewardCoinsDelay));
+                }
+                RestorePhase(gm, AllGameStates.CoinsReward, AllGameStates.GameOver);
                 break;
             }
-            case AllGameStates.UnlockSkin:
-                gm.AllGameStates = AllGameStates.WaitingForGame;
+            case RewardAdType.Skin:
+                RestorePhase(gm, AllGameStates.UnlockSkin, AllGameStates.WaitingForGame);
                 gm.GameObject.GetComponent<GameStateShop>()!.UnlockSkin(true);
                 break;
+        }
+    }
+
+    // The phase goes back only from the one the offer set: a screen that has set another since keeps it.
+    private static void RestorePhase(GameManager gm, AllGameStates offered, AllGameStates after)
+    {
+        if (gm.allGameStates == offered)
+        {
+            gm.AllGameStates = after;
         }
     }
 }

@@ -49,6 +49,9 @@ public class AdmobController : Behaviour
     /// <summary>The SDK behind the controller, set in the scene before the controller's object is activated.</summary>
     public IMobileAdsSdk? sdk;
 
+    // The loaded rewarded ad with the number of the show it was shown for (published before the ad itself).
+    private RewardedSlot? _rewardedSlot;
+    private RewardedSlot? _shownSlot;
     private Action<IMobileInterstitialAd?, LoadAdError?>? _onInterstitialLoaded;
     private Action<IMobileRewardedAd?, LoadAdError?>? _onRewardedLoaded;
     private Action<AdReward>? _onEarnedReward;
@@ -142,17 +145,35 @@ public class AdmobController : Behaviour
     public IEnumerator CRShowRewardedVideoAd(float delay)
     {
         yield return new WaitForSecondsRealtime(delay);
+        // The show may have ended or been called off during the delay (its screen was left): then nothing is shown.
+        int show = 0;
+        if (GameManager.instance?.adManager is { } ads && (show = ads.BeginRewardedHandOff()) == 0)
+        {
+            yield break;
+        }
         IMobileRewardedAd? ad = Volatile.Read(ref rewardedAd);
         if (ad is not null && ad.CanShowAd())
         {
+            RewardedSlot? slot = Volatile.Read(ref _rewardedSlot);
+            if (slot is not null && ReferenceEquals(slot.Ad, ad))
+            {
+                slot.Show = show;
+                Volatile.Write(ref _shownSlot, slot);
+            }
             ad.Show(_onEarnedReward!);
             yield break;
         }
         RequestRewardedVideo();
         // The ad found ready has expired or been used since: the screen that waits on it must still go on.
         HandleRewardedAdFailedToLoad(this, new LoadAdError(4, "No loaded rewarded ad can be shown now.", "none"));
-        ReportRewardedOutcome();
+        ReportRewardedOutcome(show);
     }
+
+    /// <summary>
+    /// Let go of the rewarded ad shown last if it has not come on screen yet, so that it never does: true when
+    /// nothing of it can come up any more.
+    /// </summary>
+    public bool TryWithdrawRewardedAd() => Volatile.Read(ref _shownSlot) is not { } slot || slot.Ad.TryWithdrawShow();
 
     public void HandleUserEarnedReward() => isCompletedRewardedVideo = true;
 
@@ -172,10 +193,12 @@ public class AdmobController : Behaviour
         Log.Warning(error.GetMessage());
     }
 
-    public void HandleRewardedClosed()
+    public void HandleRewardedClosed() => HandleRewardedClosed(0);
+
+    private void HandleRewardedClosed(int show)
     {
         // Closing always earns the reward, however much of the ad was watched.
-        ReportRewardedOutcome();
+        ReportRewardedOutcome(show);
         isCompletedRewardedVideo = false;
         RequestRewardedVideo();
     }
@@ -188,7 +211,7 @@ public class AdmobController : Behaviour
 
     public string CheckRewardTypeIOS() => "";
 
-    private static void ReportRewardedOutcome() => GameManager.instance?.adManager?.OnRewardedVideoClosed(true);
+    private static void ReportRewardedOutcome(int show) => GameManager.instance?.adManager?.OnRewardedVideoClosed(show, true);
 
     private void OnInterstitialLoaded(IMobileInterstitialAd? ad, LoadAdError? error)
     {
@@ -229,15 +252,17 @@ public class AdmobController : Behaviour
             return;
         }
         Log.Info("Rewarded ad loaded.");
+        // The events report for the show this ad was shown for, so an ad of a show that has ended grants nothing.
+        var slot = new RewardedSlot(ad);
         ad.Opened += () =>
         {
             Log.Info("Rewarded ad opening.");
-            GameManager.instance?.adManager?.OnRewardedVideoOpened();
+            GameManager.instance?.adManager?.OnRewardedVideoOpened(slot.Show);
         };
         ad.Closed += () =>
         {
             Log.Info("Rewarded ad closed.");
-            HandleRewardedClosed();
+            HandleRewardedClosed(slot.Show);
         };
         ad.ImpressionRecorded += static () => Log.Info("Rewarded ad recorded an impression.");
         ad.Clicked += static () => Log.Info("Rewarded ad recorded a click.");
@@ -245,10 +270,19 @@ public class AdmobController : Behaviour
         {
             Log.Warning("Rewarded ad failed to show with error: " + error.GetMessage());
             HandleRewardedAdFailedToShow(error);
-            ReportRewardedOutcome();
+            ReportRewardedOutcome(slot.Show);
         };
         ad.Paid += static value => Log.Info(PaidLine("Rewarded ad received a paid event.", value));
+        Volatile.Write(ref _rewardedSlot, slot);
         Volatile.Write(ref rewardedAd, ad);
+    }
+
+    private sealed class RewardedSlot(IMobileRewardedAd ad)
+    {
+        public IMobileRewardedAd Ad { get; } = ad;
+
+        /// <summary>The number of the show the ad was shown for; 0 for one shown from outside the ad policy.</summary>
+        public volatile int Show;
     }
 
     private static string PaidLine(string what, AdValue value) =>

@@ -282,6 +282,8 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         private readonly double _loadedAt;
         private volatile bool _shown;
         private volatile bool _destroyed;
+        private volatile bool _opened;
+        private volatile bool _withdrawn;
         private Action<AdReward>? _earnedReward;
 
         public StandInFullScreenAd(DesktopMobileAds network, AdCardKind kind, double loadedAt)
@@ -303,7 +305,7 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
 
         public event Action<AdValue>? Paid;
 
-        public bool CanShowAd() => !_shown && !_destroyed && _network.Now - _loadedAt < _network.expirySeconds;
+        public bool CanShowAd() => !_shown && !_destroyed && !_withdrawn && _network.Now - _loadedAt < _network.expirySeconds;
 
         public void Show() => Show(null);
 
@@ -313,6 +315,10 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
             {
                 // The card and the dice belong to the frame loop.
                 _network.RunOnFrameLoop(() => Show(earnedReward));
+                return;
+            }
+            if (_withdrawn)
+            {
                 return;
             }
             if (!CanShowAd())
@@ -333,8 +339,22 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
 
         public void Destroy() => _destroyed = true;
 
+        public bool IsWithdrawn => _withdrawn;
+
+        // Called on the frame loop, as the card opens there: an ad is either withdrawn or opened, never both.
+        public bool TryWithdrawShow()
+        {
+            if (_opened)
+            {
+                return false;
+            }
+            _withdrawn = true;
+            return true;
+        }
+
         public void OnCardOpened()
         {
+            _opened = true;
             long micros = 800 + (long)(_network.Dice.NextDouble() * 4200d);
             string currency = _network.currencyCode;
             _network.Raise(Opened);

@@ -32,6 +32,9 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
     private readonly object _gate = new();
     private readonly List<AdBreak> _requested = new();
     private readonly List<AdBreak> _waiting = new();
+
+    // Breaks handed to the card and not ended yet: waiting for it, or on screen.
+    private readonly List<AdBreak> _presented = new();
     private readonly OffLoopCallbacks _offLoop = new();
     private double _bannerShownAt = double.NegativeInfinity;
     private int _bannerLine = -1;
@@ -63,6 +66,45 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
         lock (_gate)
         {
             _requested.Add(new AdBreak(this, kind, completed, error, started));
+        }
+    }
+
+    public bool TryWithdrawAdBreaks(AdBreakKind kind)
+    {
+        bool allWithdrawn = true;
+        lock (_gate)
+        {
+            WithdrawFrom(_requested, kind);
+            WithdrawFrom(_waiting, kind);
+            for (int i = _presented.Count - 1; i >= 0; i--)
+            {
+                AdBreak b = _presented[i];
+                if (b.Kind != kind)
+                {
+                    continue;
+                }
+                if (b.TryWithdraw())
+                {
+                    _presented.RemoveAt(i);
+                }
+                else
+                {
+                    allWithdrawn = false;
+                }
+            }
+        }
+        return allWithdrawn;
+    }
+
+    private static void WithdrawFrom(List<AdBreak> breaks, AdBreakKind kind)
+    {
+        for (int i = breaks.Count - 1; i >= 0; i--)
+        {
+            if (breaks[i].Kind == kind)
+            {
+                breaks[i].TryWithdraw();
+                breaks.RemoveAt(i);
+            }
         }
     }
 
@@ -119,6 +161,10 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
             return;
         }
         bool rewarded = due.Kind == AdBreakKind.Rewarded;
+        lock (_gate)
+        {
+            _presented.Add(due);
+        }
         card!.Present(rewarded ? AdCardKind.Rewarded : AdCardKind.Interstitial, rewarded ? rewardedSeconds : midgameSeconds,
             rewarded ? "Skylane · rewarded ad break" : "Skylane · ad break", due);
     }
@@ -148,8 +194,26 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
         public double StartsAt;
         public bool Fails;
         private bool _ended;
+        private bool _opened;
 
-        public void OnCardOpened() => portal.Raise(started);
+        public bool IsWithdrawn { get; private set; }
+
+        /// <summary>Called under the portal's lock on the frame loop, where the card opens: withdrawn or opened, never both.</summary>
+        public bool TryWithdraw()
+        {
+            if (_opened && !_ended)
+            {
+                return false;
+            }
+            IsWithdrawn = !_opened;
+            return true;
+        }
+
+        public void OnCardOpened()
+        {
+            _opened = true;
+            portal.Raise(started);
+        }
 
         public void OnCardClicked()
         {
@@ -166,6 +230,10 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
                 return;
             }
             _ended = true;
+            lock (portal._gate)
+            {
+                portal._presented.Remove(this);
+            }
             portal.Raise(Kind == AdBreakKind.Midgame || watchedToEnd ? completed : Error);
         }
     }

@@ -92,6 +92,13 @@ public interface IMobileRewardedAd : IMobileFullScreenAd
 {
     /// <param name="earnedReward">Called when the player has watched enough to earn the reward.</param>
     void Show(Action<AdReward> earnedReward);
+
+    /// <summary>
+    /// Let go of a show asked for that has not come on screen yet: it never does, and none of its events is
+    /// raised. True when nothing of the show can come up any more (also when it was never asked for or has
+    /// ended); false when its ad is on screen. A network whose shows come up at once has nothing to withdraw.
+    /// </summary>
+    bool TryWithdrawShow();
 }
 
 public interface IMobileBannerAd

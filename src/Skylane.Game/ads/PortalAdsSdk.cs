@@ -22,6 +22,13 @@ public interface IPortalAdsSdk
     /// </summary>
     void RequestAdBreak(AdBreakKind kind, Action completed, Action error, Action? started = null);
 
+    /// <summary>
+    /// Let go of the breaks of this kind asked for that have not come on screen yet: none of them comes up and
+    /// none of their callbacks is called. True when no break of the kind can come up any more; false when one is
+    /// on screen, or the portal cannot call off a break it has begun (then that one ends as breaks do).
+    /// </summary>
+    bool TryWithdrawAdBreaks(AdBreakKind kind);
+
     /// <summary>Lay the page's banners out again after their visibility changed.</summary>
     void RefreshBanners();
 }

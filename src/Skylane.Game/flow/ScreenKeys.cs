@@ -13,7 +13,9 @@ namespace Skylane.Game.Flow;
 /// Of the screens up only the topmost answers: the one on the canvas with the highest sort order, and of those
 /// the one shown last, so a panel answers over the screen it opened on. A screen answers no press until it has
 /// been up for <see cref="armSeconds"/> (a key or button still being mashed as it appears does nothing there), and
-/// none while a rewarded ad plays over it. Keys go through the buttons' own clicks: a button that is hidden or not
+/// none while a rewarded ad plays over it. The pointer is held the same way: while a rewarded show is under way
+/// (from the press of its offer until its outcome, the short wait before its ad comes up included) a click or
+/// touch reaches only the widgets of a screen that answers during ads (the ad's own card). Keys go through the buttons' own clicks: a button that is hidden or not
 /// interactable is not pressed.
 /// </para>
 /// </summary>
@@ -43,6 +45,7 @@ public class ScreenKeys : Behaviour
     public bool answersDuringAds;
 
     private static readonly List<ScreenKeys> Shown = new(16);
+    private static readonly Func<Selectable, bool> PointerGate = AcceptsPointerPress;
     private static long _shownCount;
 
     // The frame whose press a screen has taken: a panel closed by it uncovers another screen in the same frame,
@@ -99,10 +102,35 @@ public class ScreenKeys : Behaviour
     /// <summary>Enter would press the default button now (its focus mark shows).</summary>
     public bool DefaultAnswers => Answers && DefaultButton is { IsInteractable: true };
 
-    private bool HeldByAd => !answersDuringAds && GameManager.instance?.adManager is { watchingRewardedAd: true };
+    private bool HeldByAd => !answersDuringAds && RewardedShowUnderWay;
+
+    private static bool RewardedShowUnderWay => GameManager.instance?.adManager is { watchingRewardedAd: true };
+
+    /// <summary>
+    /// Whether a click or touch may press this widget now: always, unless a rewarded show is under way, and then
+    /// only on a screen that answers during ads. A press on the screen under the show would change it before the
+    /// ad comes up, and the ad would then come up over a screen that did not ask for it.
+    /// </summary>
+    public static bool AcceptsPointerPress(Selectable widget)
+    {
+        if (!RewardedShowUnderWay)
+        {
+            return true;
+        }
+        for (Transform? t = widget.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScreenKeys>() is { answersDuringAds: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     protected override void OnEnable()
     {
+        // The router forgets its gate with the host that it served; every screen shown sets it again.
+        PointerRouter.PressGate = PointerGate;
         Shown.Add(this);
         _shownOrder = ++_shownCount;
         _shownAt = Time.UnscaledTimeAsDouble;

@@ -202,9 +202,14 @@ public class DailyRewardViewController : Behaviour
         freeCoinsBtn!.GameObject.SetActive(false);
         GameManager gm = GameManager.instance!;
         gm.adManager!.ShowRewardedVideoAd();
+        gm.AllGameStates = AllGameStates.DailyRewards;
+    }
+
+    /// <summary>The free coins of the current wait have been granted: the offer is used. Called by the ad policy.</summary>
+    public void MarkFreeCoinsUsed()
+    {
         PreferenceStore.SetInt(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 1);
         adBeenDone = true;
-        gm.AllGameStates = AllGameStates.DailyRewards;
     }
 
     public static bool IsClaimedTheLastReward() => PreferenceStore.GetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 0) == 1;

@@ -117,6 +117,46 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void A_gate_holds_the_widgets_it_refuses_shields_what_lies_below_and_is_forgotten_with_its_host()
+    {
+        bool held = false;
+        Button over = null!;
+        Button free = null!;
+        using (var host = new HeadlessHost())
+        {
+            host.LoadScene("t", _ =>
+            {
+                Canvas c = UiTestKit.MakeCanvas();
+                UiTestKit.MakeCountingButton("under", c.Transform, Vector2.Zero, new Vector2(400f, 400f), _clicks);
+                over = UiTestKit.MakeCountingButton("over", c.Transform, Vector2.Zero, new Vector2(200f, 200f), _clicks);
+                free = UiTestKit.MakeCountingButton("free", c.Transform, new Vector2(0f, 700f), new Vector2(100f, 100f), _clicks);
+            });
+            PointerRouter.PressGate = w => !held || w.GameObject.Name == "free";
+
+            held = true;
+            host.Tap(Middle);
+            host.Tap(free);
+            Assert.Equal((0, 0, 1), (_clicks["over"], _clicks["under"], _clicks["free"]));
+            Assert.False(over.IsPressed);
+
+            // Pressed while open, released once held: no click.
+            held = false;
+            host.Input.QueueMouseMove(Middle);
+            host.Input.QueueMouseButton(true);
+            host.RunFrame();
+            held = true;
+            host.Input.QueueMouseButton(false);
+            host.RunFrame();
+            Assert.Equal(0, _clicks["over"]);
+
+            held = false;
+            host.Tap(Middle);
+            Assert.Equal(1, _clicks["over"]);
+        }
+        Assert.Null(PointerRouter.PressGate);
+    }
+
+    [Fact]
     public void Pressing_on_one_button_and_releasing_on_another_clicks_neither()
     {
         using var host = new HeadlessHost();

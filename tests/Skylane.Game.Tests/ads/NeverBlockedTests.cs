@@ -107,11 +107,11 @@ public sealed class NeverBlockedTests
         Assert.False(s.Ads.watchingRewardedAd);
         Assert.Equal(1, s.Log.Count("Rewarded ad: no ad came on screen and no outcome arrived in time; the show ends without a reward"));
 
-        // The late break still comes up; it grants nothing on the game-over panel.
-        Assert.True(s.RunUntil(() => s.Card.IsShowing, 31f));
-        s.WatchAndClose();
-        s.RunSeconds(1f);
+        // The show has ended for good: the portal has let go of the break, which never comes up over the game-over panel.
+        Assert.Equal(0, s.PortalNet.PendingBreaks);
+        Assert.False(s.RunUntil(() => s.Card.IsShowing, 31f), "the timed-out break came up later");
         s.Settle();
+        Assert.Equal(0, s.Card.ShownCount);
         Assert.False(s.Manager.isRevived);
         Assert.Equal(AllGameStates.GameOver, s.Manager.AllGameStates);
     }

@@ -167,7 +167,7 @@ public sealed class RewardGrantTests
     }
 
     [Fact]
-    public void A_portal_interstitial_on_the_daily_rewards_phase_is_taken_for_the_free_coins_ad()
+    public void A_portal_interstitial_on_the_daily_rewards_phase_grants_no_free_coins()
     {
         AdSettings settings = AdScene.Settings([AdScene.Every(1, AllGameStates.DailyRewards, InterstitialAdType.KIVRAGON)]);
         settings.MinRewardedCoins = 100;
@@ -181,7 +181,10 @@ public sealed class RewardGrantTests
         s.WatchAndClose();
         s.RunSeconds(1.2f);
 
-        Assert.Equal(120, s.Save.Coins);
+        // An interstitial is no rewarded ad: its end is no outcome of an offer.
+        Assert.Equal(20, s.Save.Coins);
+        Assert.False(s.Ads.isCalledback);
+        Assert.False(s.Ads.watchingRewardedAd);
     }
 
     [Theory]

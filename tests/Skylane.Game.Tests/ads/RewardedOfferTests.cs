@@ -244,8 +244,9 @@ public sealed class RewardedOfferTests
         GameStateShop shop = s.F.State<GameStateShop>();
 
         s.F.Click("ShopWatchAdButton");
-        // On to the racer, a plane sold for 900 coins, while the ad is on its way.
-        s.F.Click("ShopRightButton");
+        // On to the racer, a plane sold for 900 coins, while the ad is on its way. The player's clicks are held
+        // during the show, so it is the shop's own step that browses on here.
+        shop.RightButton();
         Assert.Equal(Racer, shop.index);
         s.WatchAndClose();
         s.RunFrames(2);
@@ -629,7 +630,13 @@ internal sealed class FreeCoinsOffer : RewardedOffer
     {
         s.RunSeconds(1.5f);
         Assert.Equal(_coins, s.Save.Coins);
-        AssertOfferUsed(s);
+        // Nothing was granted, so the offer is not used: it stands for another try when the panel is opened again.
+        Assert.False(DailyPanel.View(s.F).adBeenDone);
+        Assert.Equal(0, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
+        DailyPanel.Close(s.F);
+        s.RunSeconds(1f);
+        DailyPanel.Open(s.F);
+        Assert.True(IsOffered(s), "the free coins were not offered again");
     }
 
     public override void GoOn(AdScene s, bool rewarded)
@@ -641,7 +648,7 @@ internal sealed class FreeCoinsOffer : RewardedOffer
 
     private static void AssertOfferUsed(AdScene s)
     {
-        // Used up by the press, whatever the ad did, until the next day can be claimed.
+        // Used up by the coins granted, until the next day can be claimed.
         Assert.False(s.F.IsShown("FreeCoinsButton"));
         Assert.True(DailyPanel.View(s.F).adBeenDone);
         Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));

@@ -236,11 +236,16 @@ public sealed class DailyRewardTests
         f.RunFrame();
         Assert.True(DailyPanel.View(f).freeCoinsBtn!.IsInteractable);
         f.Click("FreeCoinsButton");
+        // The free coins are used once they are granted: the ad is watched to its end.
+        Assert.Equal(0, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
+        WatchAdToEnd(f);
+        Assert.True(f.RunUntil(() => f.Save.Coins > 25, 2f), "the free coins never reached the save");
         Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
+        int coins = f.Save.Coins;
 
         clock.Advance(TimeSpan.FromHours(5));
         using GameSceneFixture g = Restart.From(f, DailyPanel.MakeAdReady);
-        Assert.Equal(25, g.Save.Coins);
+        Assert.Equal(coins, g.Save.Coins);
         DailyPanel.Open(g);
         Assert.True(DailyPanel.IsClaimedShown(g, 0));
         Assert.Equal(1, DailyPanel.View(g).currentIndex);
@@ -266,16 +271,29 @@ public sealed class DailyRewardTests
         int coins = f.Save.Coins;
         f.Click("FreeCoinsButton");
         Assert.False(f.IsShown("FreeCoinsButton"));
-        Assert.True(view.adBeenDone);
-        Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
+        Assert.False(view.adBeenDone);
+        Assert.Equal(0, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
         Assert.Equal(AllGameStates.DailyRewards, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
-        // The ad is skipped before its end, so it earns nothing: the panel gives nothing of its own.
+        // The ad is skipped before its end, so it earns nothing: the panel gives nothing of its own, and the
+        // offer, not used, stands when the panel is opened again.
         Assert.True(f.RunUntil(() => f.FindButton("AdSkipButton") is not null, 3f), "the ad never came on screen");
         f.Click("AdSkipButton");
         Assert.True(f.RunUntil(() => !f.Manager.adManager.watchingRewardedAd, 1f));
         f.RunSeconds(1f);
         Assert.Equal(coins, f.Save.Coins);
+        Assert.False(view.adBeenDone);
+        DailyPanel.Close(f);
+        f.RunSeconds(1f);
+        DailyPanel.Open(f);
+        Assert.True(view.freeCoinsBtn.IsInteractable);
+
+        // Watched to its end, the ad grants the coins, and that uses the offer.
+        f.Click("FreeCoinsButton");
+        WatchAdToEnd(f);
+        Assert.True(f.RunUntil(() => f.Save.Coins > coins, 2f), "the free coins never reached the save");
+        Assert.True(view.adBeenDone);
+        Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
 
         DailyPanel.Close(f);
         clock.Advance(TimeSpan.FromHours(12));
@@ -293,6 +311,13 @@ public sealed class DailyRewardTests
         DailyPanel.Claim(f);
         f.RunFrame();
         Assert.True(view.freeCoinsBtn.IsInteractable);
+    }
+
+    private static void WatchAdToEnd(GameSceneFixture f)
+    {
+        Assert.True(f.RunUntil(() => f.FindButton("AdCloseButton") is not null, 15f), "the ad never offered its close button");
+        f.Click("AdCloseButton");
+        Assert.True(f.RunUntil(() => !f.Manager.adManager!.watchingRewardedAd, 1f), "the show never ended");
     }
 
     public static TheoryData<string?, string> DamagedStamps => new()
