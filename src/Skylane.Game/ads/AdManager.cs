@@ -494,9 +494,16 @@ public class AdManager : Behaviour
             case RewardAdType.DailyReward:
             {
                 int coins = GameRandom.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
-                RewardCoinManager counters = gm.rewardCoinManager!;
-                counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
-                gm.GameObject.GetComponent<GameStateInit>()?.dailyRewardViewController?.MarkFreeCoinsUsed();
+                // The coins and the offer marked used change hands together.
+                if (gm.GameObject.GetComponent<GameStateInit>()?.dailyRewardViewController is { } daily)
+                {
+                    daily.GrantFreeCoins(coins, rewardCoinsDelay);
+                }
+                else
+                {
+                    RewardCoinManager counters = gm.rewardCoinManager!;
+                    counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
+                }
                 break;
             }
             case RewardAdType.CoinsDoubler:

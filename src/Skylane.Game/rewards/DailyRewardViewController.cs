@@ -205,11 +205,18 @@ public class DailyRewardViewController : Behaviour
         gm.AllGameStates = AllGameStates.DailyRewards;
     }
 
-    /// <summary>The free coins of the current wait have been granted: the offer is used. Called by the ad policy.</summary>
-    public void MarkFreeCoinsUsed()
+    /// <summary>
+    /// The free-coins ad of the current wait has paid: its coins and the offer marked used, in one saved step.
+    /// Called by the ad policy; the total then counts up to the coins on screen.
+    /// </summary>
+    public void GrantFreeCoins(int coins, float delay)
     {
-        PreferenceStore.SetInt(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 1);
+        SaveManager.instance!.Ledger.Begin("free coins")
+            .Coins(coins)
+            .Set(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 1)
+            .Commit();
         adBeenDone = true;
+        GameManager.instance!.rewardCoinManager!.ShowCreditedCoins(coins, delay);
     }
 
     public static bool IsClaimedTheLastReward() => PreferenceStore.GetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 0) == 1;

@@ -91,6 +91,12 @@ public class RewardCoinManager : Behaviour
     /// </summary>
     public void ShowTotalCoinsCountUp(int amount, float delay) => StartCoroutine(CRShowingTotalCoinsCountUp(amount, delay));
 
+    /// <summary>
+    /// Count the total up on screen by <paramref name="amount"/> coins a trade has just credited; the total's
+    /// readers hear of it when the count ends, as after <see cref="CRRewardingTotalCoins"/>.
+    /// </summary>
+    public void ShowCreditedCoins(int amount, float delay) => StartCoroutine(CRCounting(amount, delay, sound: true, notify: true));
+
     public IEnumerator CRShowingTotalCoinsCountUp(int amount, float delay) => CRCounting(amount, delay, sound: true, notify: false);
 
     /// <summary>
