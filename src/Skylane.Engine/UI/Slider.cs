@@ -12,8 +12,9 @@ public enum SliderDirection
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> set by pressing and dragging along the
-/// slider. Setting <see cref="Value"/> (by code or by the pointer) calls <see cref="onValueChanged"/> when it
-/// changes; <see cref="fillRect"/> is stretched from the start to the value and <see cref="handleRect"/> sits at it.
+/// slider. Setting <see cref="Value"/> (by code or by the pointer) calls <see cref="onValueChanged"/> only when it
+/// changes: a value set at start that equals the one the slider holds (0 for a new slider) tells no one.
+/// <see cref="fillRect"/> is stretched from the start to the value and <see cref="handleRect"/> sits at it.
 /// </summary>
 public sealed class Slider : Selectable
 {
@@ -94,6 +95,9 @@ public sealed class Slider : Selectable
         }
         if (v == _value)
         {
+            // Nothing changed, so no one is told (an owner that must act on a start value calls its handler
+            // itself); the fill and handle may have been given since they were last placed.
+            UpdateVisuals();
             return;
         }
         _value = v;

@@ -152,9 +152,10 @@ public class AudioManager : Behaviour
 
     public void PlayRewarded() => sfxSource!.PlayOneShot(rewarded, 1f);
 
+    /// <summary>Start the engine loop at <paramref name="volume"/>; with the sound turned down to 0 it stays silent.</summary>
     public void PlayPlayerMotor(float volume)
     {
-        playerMotorAudioSource!.volume = volume;
+        playerMotorAudioSource!.volume = soundVolume > 0f ? volume : 0f;
         playerMotorAudioSource.Play();
     }
 
@@ -172,18 +173,29 @@ public class AudioManager : Behaviour
         }
     }
 
+    /// <summary>Effects and engine at <paramref name="volumeSliderValue"/>; a volume above 0 is heard, so it lifts a mute.</summary>
     public void SliderSound(float volumeSliderValue)
     {
         sfxSource!.volume = volumeSliderValue;
         soundVolume = volumeSliderValue;
         playerMotorAudioSource!.volume = volumeSliderValue;
+        if (volumeSliderValue > 0f)
+        {
+            sfxSource.mute = false;
+            playerMotorAudioSource.mute = false;
+        }
     }
 
+    /// <summary>The playing music at <paramref name="volumeSliderValue"/>; a volume above 0 is heard, so it lifts a mute.</summary>
     public void SliderMusic(float volumeSliderValue)
     {
         if (activeSource is not null)
         {
             activeSource.volume = volumeSliderValue;
+            if (volumeSliderValue > 0f)
+            {
+                activeSource.mute = false;
+            }
         }
         musicVolume = volumeSliderValue;
     }

@@ -28,8 +28,12 @@ public class GameStateSettings : GameState
 
     protected override void Start()
     {
-        musicSlider!.Value = StoredOrDefault(AudioManager.MusicSliderKey);
-        soundSlider!.Value = StoredOrDefault(AudioManager.SoundSliderKey);
+        // A slider tells its handlers only about a change, and a stored 0 is where a new slider already stands:
+        // the stored volumes are handed to the audio manager here, whatever they are.
+        musicSlider!.SetValueWithoutNotify(StoredOrDefault(AudioManager.MusicSliderKey));
+        soundSlider!.SetValueWithoutNotify(StoredOrDefault(AudioManager.SoundSliderKey));
+        SliderMusic();
+        SliderSound();
     }
 
     /// <summary>The stored slider value; a missing key is created with 1.</summary>

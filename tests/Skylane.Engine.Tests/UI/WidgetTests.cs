@@ -65,6 +65,39 @@ public sealed class SliderTests
         Assert.Equal(new UiRect(140f, 930f, 400f, 60f), s.fillRect.GetCanvasRect());
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Setting_the_value_a_slider_already_holds_tells_no_one_but_puts_a_late_fill_and_handle_at_it(float value)
+    {
+        using var host = new HeadlessHost();
+        var changes = new List<float>();
+        Slider slider = Build(host, changes);
+        slider.Value = value;
+        changes.Clear();
+
+        // Made while the scene runs: the slider has woken and drawn before its fill and handle are given.
+        var late = new GameObject("late", rect: true);
+        late.Transform.SetParent(slider.Transform.Parent, false);
+        late.RectTransform.SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
+        Slider s = late.AddComponent<Slider>();
+        s.Value = value;
+        GameObject fill = UiTestKit.MakeRect("lateFill", late.Transform, Vector2.Zero, Vector2.Zero);
+        fill.RectTransform.AnchorMin = Vector2.Zero;
+        fill.RectTransform.AnchorMax = Vector2.One;
+        s.fillRect = fill.RectTransform;
+        s.handleRect = UiTestKit.MakeRect("lateHandle", late.Transform, Vector2.Zero, new Vector2(60f, 0f)).RectTransform;
+        s.onValueChanged.AddListener(changes.Add);
+
+        s.Value = value;
+        slider.Value = value;
+
+        Assert.Empty(changes);
+        Assert.Equal(value, s.fillRect.AnchorMax.X);
+        Assert.Equal(value, s.handleRect.AnchorMin.X);
+        Assert.Equal(value, s.handleRect.AnchorMax.X);
+    }
+
     [Fact]
     public void Whole_numbers_and_a_custom_range()
     {

@@ -412,6 +412,49 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Starting_the_engine_sound_with_the_sound_turned_down_to_0_keeps_it_silent()
+    {
+        Load();
+        _manager.SliderSound(0f);
+
+        _manager.PlayPlayerMotor(0.25f);
+
+        Assert.True(_motor.IsPlaying);
+        Assert.Equal(0f, _motor.volume);
+        Assert.Equal(0f, Level());
+    }
+
+    [Theory]
+    [InlineData("Sound", 0f, 0f)]
+    [InlineData("Sound", 0.3f, 0.3f)]
+    [InlineData("Music", 0f, 0f)]
+    [InlineData("Music", 0.3f, 0.15f)]
+    public void A_volume_set_above_0_after_a_mute_is_heard_and_a_volume_of_0_leaves_the_mute(string which, float volume, float heard)
+    {
+        Load();
+        StartMusic();
+        if (which == "Sound")
+        {
+            _manager.ToggleMusic();
+            _manager.ToggleSound();
+            _motor.Play();
+            _manager.SliderSound(volume);
+            Assert.Equal(volume == 0f, _manager.sfxSource!.mute);
+            Assert.Equal(volume == 0f, _motor.mute);
+            Assert.True(_manager.activeSource!.mute);
+        }
+        else
+        {
+            _manager.ToggleMusic();
+            _manager.SliderMusic(volume);
+            Assert.Equal(volume == 0f, _manager.activeSource!.mute);
+            Assert.False(_manager.sfxSource!.mute || _motor.mute);
+        }
+
+        Assert.Equal(heard, Level(), 4);
+    }
+
+    [Fact]
     public void Pause_silences_everything_and_resume_continues_music_and_engine_but_drops_effects()
     {
         SavedVolumes(0.4f, null);

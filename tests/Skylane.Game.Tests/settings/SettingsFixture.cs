@@ -4,6 +4,7 @@ using System.Text.Json;
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Settings;
@@ -94,6 +95,100 @@ internal sealed class SettingsFixture : IDisposable
 
     /// <summary>One-shots playing on the effects source: a click sound adds one.</summary>
     public int EffectsPlaying => Audio.sfxSource!.OneShotCount;
+
+    /// <summary>
+    /// End this start of the game, with a proper quit or killed (<paramref name="quit"/> false: nothing is stored
+    /// on the way out), and start it again as a new process would, on the save file and preferences left on disk.
+    /// </summary>
+    public SettingsFixture Restart(bool quit)
+    {
+        if (quit)
+        {
+            Scene.Host.Loop.Shutdown();
+        }
+        PreferenceStore.WaitForPendingWrites();
+        byte[]? prefs = File.Exists(PreferenceStore.FilePath) ? File.ReadAllBytes(PreferenceStore.FilePath) : null;
+        byte[]? save = File.Exists(SaveManager.SaveFilePath) ? File.ReadAllBytes(SaveManager.SaveFilePath) : null;
+        Dispose();
+        return new SettingsFixture(beforeLoad: () =>
+        {
+            if (save is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(SaveManager.SaveFilePath)!);
+                File.WriteAllBytes(SaveManager.SaveFilePath, save);
+            }
+            if (prefs is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(PreferenceStore.FilePath)!);
+                File.WriteAllBytes(PreferenceStore.FilePath, prefs);
+            }
+            PreferenceStore.Reload();
+        });
+    }
+
+    /// <summary>Run until the start-up cross-fade has ended and the music has a source to act on.</summary>
+    public void WaitForMusic() => Assert.True(Scene.RunUntil(() => Audio.activeSource is not null, 2f), "the music never faded in");
+
+    /// <summary>Run until the clicks and other one-shots still sounding have ended.</summary>
+    public void WaitForEffects() => Assert.True(Scene.RunUntil(() => EffectsPlaying == 0, 3f), "an effect never ended");
+
+    /// <summary>
+    /// What the mixer put out while <paramref name="play"/> ran, recorded as a sound device would have received it:
+    /// the loudest sample and the root mean square.
+    /// </summary>
+    /// <remarks>
+    /// The mixer eases every source from the gain it was last mixed at to its gain now, over one buffer. With no
+    /// device nothing was mixed since the last recording, so one frame is recorded and left out first: a device
+    /// playing all along would have made that step when the volume changed.
+    /// </remarks>
+    public (float Rms, float Peak) Hear(Action play)
+    {
+        string wav = Path.Combine(Scene.DataDir, $"heard-{Guid.NewGuid():N}.wav");
+        Assert.True(AudioMixer.Instance.StartRecording(wav));
+        Scene.RunFrame();
+        AudioMixer.Instance.StopRecording();
+        Assert.True(AudioMixer.Instance.StartRecording(wav));
+        try
+        {
+            play();
+        }
+        finally
+        {
+            AudioMixer.Instance.StopRecording();
+        }
+        AudioClip heard = WavReader.Read(wav);
+        File.Delete(wav);
+        double sum = 0;
+        float peak = 0f;
+        int count = 0;
+        foreach (float v in heard.Samples)
+        {
+            sum += v * v;
+            peak = MathF.Max(peak, MathF.Abs(v));
+            count++;
+        }
+        return (count == 0 ? 0f : (float)Math.Sqrt(sum / count), peak);
+    }
+
+    /// <summary>The gain a source plays at: its volume, or nothing while it is muted.</summary>
+    public static float Gain(AudioSource source) => source.mute ? 0f : Math.Clamp(source.volume, 0f, 1f);
+
+    /// <summary>The gain of the music being heard: the playing music source's, the louder one during a cross-fade.</summary>
+    public float MusicGain
+    {
+        get
+        {
+            float gain = 0f;
+            foreach (AudioSource music in new[] { Audio.music1!, Audio.music2! })
+            {
+                if (music.IsPlaying)
+                {
+                    gain = MathF.Max(gain, Gain(music));
+                }
+            }
+            return gain;
+        }
+    }
 
     /// <summary>The float stored under <paramref name="key"/> in the preferences file on disk, or null.</summary>
     public static float? StoredOnDisk(string key)

@@ -161,27 +161,32 @@ public sealed class SettingsScreenTests
         Assert.True(f.Scene.IsShown("MusicIconOn"));
     }
 
-    [Fact]
-    public void A_slider_moved_up_after_a_mute_shows_the_sound_on_and_sets_the_volume_but_the_sound_stays_muted_until_toggled()
+    [Theory]
+    [InlineData("Music")]
+    [InlineData("Sound")]
+    public void A_slider_moved_up_after_a_mute_unmutes_at_the_volume_it_shows_and_the_toggle_then_mutes_again(string which)
     {
         using SettingsFixture f = OpenWithMusic();
         AudioManager audio = f.Audio;
-        f.Scene.Click("SoundToggleButton");
-        Assert.True(audio.sfxSource!.mute);
+        Slider slider = which == "Music" ? f.Settings.musicSlider! : f.Settings.soundSlider!;
+        AudioSource[] sources = which == "Music"
+            ? [audio.activeSource!]
+            : [audio.sfxSource!, audio.playerMotorAudioSource!];
+        f.Scene.Click(which + "ToggleButton");
+        Assert.All(sources, source => Assert.True(source.mute));
 
-        f.DragSlider(f.Settings.soundSlider!, 0f, 0.5f);
+        f.DragSlider(slider, 0f, 0.5f);
 
-        Assert.True(f.Scene.IsShown("SoundIconOn"));
-        Assert.Equal(0.5f, audio.soundVolume, 0.01f);
-        Assert.Equal(audio.soundVolume, audio.sfxSource.volume);
-        Assert.True(audio.sfxSource.mute);
-        Assert.True(audio.playerMotorAudioSource!.mute);
+        Assert.True(f.Scene.IsShown(which + "IconOn"));
+        Assert.Equal(0.5f, slider.Value, 0.01f);
+        Assert.All(sources, source => Assert.Equal(slider.Value, source.volume));
+        Assert.All(sources, source => Assert.False(source.mute));
 
-        f.Scene.Click("SoundToggleButton");
+        f.Scene.Click(which + "ToggleButton");
 
-        Assert.False(audio.sfxSource.mute);
-        Assert.False(audio.playerMotorAudioSource.mute);
-        Assert.Equal(1f, f.Settings.soundSlider!.Value);
+        Assert.All(sources, source => Assert.True(source.mute));
+        Assert.Equal(0f, slider.Value);
+        Assert.True(f.Scene.IsShown(which + "IconOff"));
     }
 
     [Fact]
