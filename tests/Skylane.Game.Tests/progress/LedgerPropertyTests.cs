@@ -13,7 +13,7 @@ public sealed class LedgerPropertyTests
 {
     /// <summary>How many random players a run tries; SKYLANE_LEDGER_SEQUENCES asks for more (or fewer).</summary>
     private static long Sequences =>
-        long.TryParse(Environment.GetEnvironmentVariable("SKYLANE_LEDGER_SEQUENCES"), out long n) && n > 0 ? n : 150;
+        long.TryParse(Environment.GetEnvironmentVariable("SKYLANE_LEDGER_SEQUENCES"), out long n) && n > 0 ? n : 1000;
 
     private static readonly Gen<PlayerStep> Step =
         Gen.Select(Gen.Enum<PlayerAct>(), Gen.Int[0, 12], Gen.Int[1, 30], (act, plane, hours) => new PlayerStep(act, plane, hours));

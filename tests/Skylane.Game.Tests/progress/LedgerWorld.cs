@@ -80,7 +80,6 @@ internal sealed class LedgerWorld : IDisposable
 
     private readonly ManualClock _clock = new(new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Local));
     private readonly List<string> _journal = new();
-    private readonly LogRecorder _log = new();
     private GameSceneFixture? _f;
     private int _framesLeft = int.MaxValue;
 
@@ -139,7 +138,6 @@ internal sealed class LedgerWorld : IDisposable
     public void Dispose()
     {
         _f?.Dispose();
-        _log.Dispose();
         Clock.UseSystemClock();
     }
 
@@ -323,7 +321,7 @@ internal sealed class LedgerWorld : IDisposable
     /// <summary>Where the player is, for a failure's message.</summary>
     private string Situation() =>
         $"\nscreen {Manager.state?.GetType().Name}, phase {Manager.AllGameStates}, watching {Manager.adManager!.watchingRewardedAd}" +
-        $"\nafter {string.Join("; ", _journal)}\nlog:\n{string.Join("\n", _log.Lines.TakeLast(12).Select(l => $"{l.Level} {l.Text}"))}";
+        $"\nafter {string.Join("; ", _journal)}";
 
     // ---- the player's hands: every frame goes through Frame(), where a kill can fall ----
 
@@ -637,8 +635,13 @@ internal sealed class LedgerWorld : IDisposable
         {
             F.Stats.CollectCoin();
         }
+        // The run's coins are the player's the moment the game-over panel opens, which can be the first frame of
+        // the death screen (no revive on offer).
+        Expect(_book with { Coins = _book.Coins + coins });
         Crash();
         Assert.True(Until(() => Manager.state is GameStateDeath, 2f), "the death screen never opened");
+        // The death screen decides in its first frame whether a revive is on offer (one between two retries).
+        Frame();
         if (step.Act == PlayerAct.RunAndRevive && Until(() => !F.Death.showedGameOverOnce && F.IsShown("WatchAdButton"), 0.2f))
         {
             Click("WatchAdButton");
@@ -647,11 +650,10 @@ internal sealed class LedgerWorld : IDisposable
             FlyClear(2.5f);
             F.Stats.CollectCoin();
             coins++;
+            Expect(_book with { Coins = _book.Coins + coins });
             Crash();
             Assert.True(Until(() => Manager.state is GameStateDeath, 2f), "the death screen never opened");
         }
-        // The run's coins are the player's the moment the game-over panel opens.
-        Expect(_book with { Coins = _book.Coins + coins });
         if (!F.Death.showedGameOverOnce)
         {
             PressKey(Key.Escape);
