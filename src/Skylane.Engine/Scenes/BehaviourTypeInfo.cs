@@ -117,13 +117,15 @@ internal static class MessageDispatcher
         return cache.GetOrAdd((type, name), m is null ? null : MethodInvoker.Create(m));
     }
 
+    // The invoker lets the receiver's own exception through; should a runtime wrap it, the log still names the real one.
     private static Exception Unwrap(Exception ex) =>
         ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
 
     /// <summary>The parameterless method of that name declared nearest to <paramref name="type"/>, private ones of base classes included.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
         "Behaviour carries the annotation at the type level, so every class from a behaviour down to Behaviour keeps its " +
-        "methods; the classes above Behaviour are reached only for public methods, which the annotation keeps inherited ones of.")]
+        "methods. Of the classes above it (Component, EngineObject, object) messages can reach only public methods, and " +
+        "the annotation keeps inherited public methods too.")]
     private static MethodInfo? FindMethod([DynamicallyAccessedMembers(BehaviourTypeInfo.Members)] Type type, string name)
     {
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
