@@ -9,6 +9,11 @@
 #   BEFORE=/path/to/other/Skylane.dll bash bench/compare-windowed.sh ...   # also an earlier build, in the same turns
 #   KEEP_CACHE=1 bash bench/compare-windowed.sh ...   # every run but a first, unmeasured one finds the cache folder
 #                                                     # (the made sounds) of the runs before it, as a later start does
+#   NATIVE=1 bash bench/compare-windowed.sh ...       # also the natively compiled game (published first, linux-x64),
+#                                                     # in the same turns; NATIVE=/path/to/Skylane takes that binary
+#   SEED=600 bash bench/compare-windowed.sh ...       # every run starts from one data folder seeded by 600 headless
+#                                                     # autoplay seconds (name saved, gift taken, planes bought), so
+#                                                     # the measured frames are mostly flight
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -20,6 +25,11 @@ trap 'rm -rf "$work"' EXIT
 game=(dotnet src/Skylane.Desktop/bin/Release/net10.0/Skylane.dll)
 bare=(dotnet bench/Skylane.BareLoop/bin/Release/net10.0/Skylane.BareLoop.dll)
 before=${BEFORE:-}
+native=${NATIVE:-}
+if [ "$native" = 1 ]; then
+  dotnet publish src/Skylane.Desktop -c Release -r linux-x64 -p:PublishAot=true -v quiet -nologo -o artifacts/native >/dev/null
+  native=artifacts/native/Skylane
+fi
 export SKYLANE_LEADERBOARD_URL="http://127.0.0.1:$(( 20000 + $$ % 20000 ))/lb/"
 
 # key JSON NAME: a number from a report line, or "-" when the program does not report it.
@@ -35,12 +45,17 @@ run() {
   printf '%-6s frame mean %7s ms  median %7s ms  start-up %7s ms  peak %6s MB\n' "$name" "$ms" "${md:--}" "$su" "$(( $(tail -n1 "$work/rss") / 1024 ))"
 }
 
-# fresh: a new player's data folder for the next run; with KEEP_CACHE=1 its cache folder is kept.
+# fresh: a new player's data folder for the next run (a copy of the seeded one with SEED); with KEEP_CACHE=1 its
+# cache folder is kept.
 fresh() {
-  if [ -n "${KEEP_CACHE:-}" ] && [ -d "$work/data/cache" ]; then mv "$work/data/cache" "$work/cache"; fi
+  if [ -n "${KEEP_CACHE:-}" ] && [ -d "$work/data/cache" ]; then rm -rf "$work/cache"; mv "$work/data/cache" "$work/cache"; fi
   rm -rf "$work/data"
-  if [ -d "$work/cache" ]; then mkdir -p "$work/data" && mv "$work/cache" "$work/data/cache"; fi
+  if [ -n "${SEED:-}" ]; then cp -r "$work/seed" "$work/data"; fi
+  if [ -d "$work/cache" ]; then mkdir -p "$work/data" && rm -rf "$work/data/cache" && mv "$work/cache" "$work/data/cache"; fi
 }
+if [ -n "${SEED:-}" ]; then
+  "${game[@]}" --headless --autoplay --seconds "$SEED" --data-dir "$work/seed" >/dev/null 2>&1
+fi
 if [ -n "${KEEP_CACHE:-}" ]; then
   xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}" --frames 120 --data-dir "$work/data" >/dev/null 2>&1 || true
 fi
@@ -53,13 +68,17 @@ for i in $(seq "$pairs"); do
     fresh
     run before dotnet "$before" --autoplay --frames "$frames" --data-dir "$work/data"
   fi
+  if [ -n "$native" ]; then
+    fresh
+    run native "$native" --autoplay --frames "$frames" --data-dir "$work/data"
+  fi
 done
 
 median() { { grep -v '^-$' || true; } | sort -n | awk '{a[NR]=$1} END {if (NR) print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 for col in 1 4 2 3; do
   name=$(case $col in 1) echo "frame ms";; 4) echo "frame median";; 2) echo "start-up ms";; 3) echo "peak KB";; esac)
   b=$(cut -d' ' -f$col "$work/bare" | median)
-  for who in game before; do
+  for who in game before native; do
     [ -f "$work/$who" ] || continue
     g=$(cut -d' ' -f$col "$work/$who" | median)
     [ -n "$g" ] || continue

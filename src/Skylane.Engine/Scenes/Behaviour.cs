@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Skylane.Engine;
 
@@ -16,6 +17,7 @@ namespace Skylane.Engine;
 /// Only components that override a per-frame call are called for it. An exception thrown by a call is logged
 /// with its stack and counted, and the frame goes on.
 /// </summary>
+[DynamicallyAccessedMembers(BehaviourTypeInfo.Members)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

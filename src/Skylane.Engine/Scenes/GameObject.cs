@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Skylane.Engine;
 
 /// <summary>
@@ -19,6 +21,8 @@ public sealed class GameObject : EngineObject
         SceneManager.OnObjectCreated(this);
     }
 
+    /// <summary>An object with new components of the given types.</summary>
+    [RequiresUnreferencedCode("The component types come in an array, which keeps no trimming annotation: their constructors may be trimmed away. Use AddComponent<T>().")]
     public GameObject(string name, params Type[] components)
         : this(name)
     {
@@ -73,7 +77,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type)
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
