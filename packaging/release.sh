@@ -5,10 +5,13 @@
 #
 #   bash packaging/release.sh                      # all four
 #   bash packaging/release.sh --rid linux-x64      # only some (repeat --rid)
-#   bash packaging/release.sh --aot linux-x64      # native AOT for that RID (repeat; or SKYLANE_AOT_RIDS="a b")
+#   bash packaging/release.sh --aot win-x64        # native AOT for that RID too (repeat; or SKYLANE_AOT_RIDS="a b")
+#   SKYLANE_AOT_RIDS= bash packaging/release.sh    # no native build at all
 #
-# Without --aot a RID is published trimmed (framework assemblies only: the game's own are kept whole, since it
-# finds components and routines by reflection) and ReadyToRun-compiled. Needs Xvfb to draw the icon; as root it
+# linux-x64 is compiled natively (native AOT) by default: it is the one target whose native tool chain this
+# machine has (native AOT does not cross-compile to another operating system). The other RIDs are published
+# trimmed (framework assemblies only: the game's own are kept whole, since it finds components and routines by
+# reflection) and ReadyToRun-compiled. Needs Xvfb to draw the icon; as root it
 # installs what is missing with apt-get (xvfb, fonts-dejavu-core, zip, desktop-file-utils, appstream).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,12 +20,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 all_rids=(linux-x64 win-x64 osx-arm64 osx-x64)
 rids=()
-aot=" ${SKYLANE_AOT_RIDS:-} "
+aot=" ${SKYLANE_AOT_RIDS-linux-x64} "
 while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rids+=("$2"); shift 2 ;;
     --aot) aot+=" $2 "; shift 2 ;;
-    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,16p' "$0"; exit 0 ;;
     *) echo "release: unknown option $1" >&2; exit 2 ;;
   esac
 done
