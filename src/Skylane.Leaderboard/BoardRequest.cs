@@ -73,9 +73,10 @@ internal static class BoardEntryRules
     /// "|" and no control character (either would break the board text for every reader), at most
     /// <paramref name="maxLength"/> characters. Spaces are kept as sent: the game stores names untrimmed.
     /// </summary>
-    public static bool TryReadName(string segment, int maxLength, out string name, out string problem)
+    public static bool TryReadName(string segment, int maxLength, out string name, out string problem, out string reason)
     {
         name = "";
+        reason = "";
         byte[] escaped = Encoding.ASCII.GetBytes(segment);
         byte[] bytes = WebUtility.UrlDecodeToBytes(escaped, 0, escaped.Length) ?? [];
         try
@@ -85,15 +86,20 @@ internal static class BoardEntryRules
         catch (DecoderFallbackException)
         {
             problem = "the name is not valid UTF-8";
+            reason = "not_utf8";
             return false;
         }
-        problem = NameProblem(name, maxLength) ?? "";
+        problem = CheckName(name, maxLength, out reason) ?? "";
         return problem.Length == 0;
     }
 
     /// <summary>Why <paramref name="name"/> cannot be on a board, or null when it can.</summary>
-    public static string? NameProblem(string name, int maxLength)
+    public static string? NameProblem(string name, int maxLength) => CheckName(name, maxLength, out _);
+
+    /// <summary>Why <paramref name="name"/> cannot be on a board, or null when it can; <paramref name="reason"/> names the rule for counting.</summary>
+    public static string? CheckName(string name, int maxLength, out string reason)
     {
+        reason = "empty";
         if (name.Length == 0)
         {
             return "the name is empty";
@@ -103,15 +109,23 @@ internal static class BoardEntryRules
         {
             if (rune.Value == '|')
             {
+                reason = "pipe";
                 return "the name holds \"|\"";
             }
             if (Rune.IsControl(rune))
             {
+                reason = "control";
                 return "the name holds a control character";
             }
             characters++;
         }
-        return characters > maxLength ? $"the name is longer than {maxLength} characters" : null;
+        if (characters > maxLength)
+        {
+            reason = "too_long";
+            return $"the name is longer than {maxLength} characters";
+        }
+        reason = "";
+        return null;
     }
 
     /// <summary>A 32-bit decimal score: an optional "-" and digits, nothing else.</summary>

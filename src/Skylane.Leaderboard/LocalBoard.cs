@@ -305,6 +305,8 @@ public sealed class LocalBoard : IDisposable
             [$"{section}:{nameof(BoardServiceOptions.BasePath)}"] = basePath,
             [$"{section}:{nameof(BoardServiceOptions.PrivateCode)}"] = _options.PrivateCode,
             [$"{section}:{nameof(BoardServiceOptions.PublicCode)}"] = _options.PublicCode,
+            // The game has no one to read them: its board stays as lean as it can.
+            [$"{section}:{nameof(BoardServiceOptions.Metrics)}"] = "false",
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Information);

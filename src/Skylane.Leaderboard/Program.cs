@@ -1,14 +1,30 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Hosting;
 using Skylane.Leaderboard;
 
+// Exit codes: 0 after a clean stop, 2 for settings that cannot be served, 1 when the service could not start or
+// its database turned out unusable (the line on standard error, or the log, says why).
+WebApplication app;
 try
 {
-    await using WebApplication app = LeaderboardApp.Create(args);
-    await app.RunAsync();
-    return 0;
+    app = LeaderboardApp.Create(args);
 }
 catch (BoardConfigurationException ex)
 {
     Console.Error.WriteLine($"Skylane.Leaderboard: {ex.Message}");
     return 2;
+}
+await using (app)
+{
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (Exception ex)
+    {
+        Console.Error.WriteLine($"Skylane.Leaderboard: could not start: {LeaderboardApp.Describe(ex)}");
+        return 1;
+    }
+    await app.WaitForShutdownAsync();
+    return LeaderboardApp.StoppedOnFault(app) ? 1 : 0;
 }

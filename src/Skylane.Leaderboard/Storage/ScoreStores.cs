@@ -5,7 +5,7 @@ namespace Skylane.Leaderboard.Storage;
 internal static class ScoreStores
 {
     /// <summary>"Data Source=FILE" opens SQLite, "Host=…" PostgreSQL; anything else is a configuration fault.</summary>
-    public static IScoreStore Create(string? connectionString, string dataDirectory)
+    public static IScoreStore Create(string? connectionString, string dataDirectory, TimeSpan statementTimeout)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
         {
@@ -26,7 +26,7 @@ internal static class ScoreStores
         {
             if (keys.ContainsKey("Host") || keys.ContainsKey("Server"))
             {
-                return new PostgresScoreStore(connectionString);
+                return new PostgresScoreStore(connectionString, statementTimeout);
             }
             if (keys.ContainsKey("Data Source") || keys.ContainsKey("DataSource") || keys.ContainsKey("Filename"))
             {

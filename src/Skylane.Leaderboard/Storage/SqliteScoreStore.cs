@@ -4,8 +4,8 @@ namespace Skylane.Leaderboard.Storage;
 
 /// <summary>
 /// Entries in one SQLite file: write-ahead logging so readers never wait for the writer, a busy timeout so that
-/// another process's writer is waited for rather than failed, and synchronous=NORMAL (in WAL mode a crash keeps
-/// the file sound; a power cut may lose the last moment's uploads).
+/// another process's writer is waited for rather than failed, and synchronous=FULL: an upload is answered only once
+/// its commit is on the disk, so a power cut loses no answered upload (commits are batched, so this costs little).
 /// </summary>
 internal sealed class SqliteScoreStore : IScoreStore
 {
@@ -57,6 +57,18 @@ internal sealed class SqliteScoreStore : IScoreStore
         {
             throw new InvalidOperationException(Schema.TooNew(version));
         }
+        bool adopted = false;
+        if (version == 0 && EntryColumns(connection, transaction) is { Count: > 0 } columns)
+        {
+            if (!Schema.HasEntryColumns(columns))
+            {
+                throw new InvalidOperationException(Schema.UnknownEntries(columns));
+            }
+            // The entries of version 1 without their version row: kept as they are, and recorded as version 1.
+            Execute(connection, transaction, Schema.AdoptIndex);
+            version = 1;
+            adopted = true;
+        }
         for (int next = version + 1; next <= Schema.CurrentVersion; next++)
         {
             foreach (string statement in Schema.Migration(next, "TEXT"))
@@ -64,7 +76,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                 Execute(connection, transaction, statement);
             }
         }
-        if (version != Schema.CurrentVersion)
+        if (version != Schema.CurrentVersion || adopted)
         {
             Execute(connection, transaction, "DELETE FROM lb_schema");
             Execute(connection, transaction, $"INSERT INTO lb_schema (version) VALUES ({Schema.CurrentVersion})");
@@ -122,6 +134,10 @@ internal sealed class SqliteScoreStore : IScoreStore
         return Task.CompletedTask;
     }
 
+    public bool IsTransient(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 } // SQLITE_BUSY, SQLITE_LOCKED: another process holds the file
+            || exception is TimeoutException or OperationCanceledException;
+
     public ValueTask DisposeAsync()
     {
         // Pooled connections keep the file open (and its WAL un-checkpointed) until the pool lets them go.
@@ -136,9 +152,24 @@ internal sealed class SqliteScoreStore : IScoreStore
         connection.Open();
         // Per connection, and a pooled connection may be new: cheap enough to say every time.
         using SqliteCommand pragmas = connection.CreateCommand();
-        pragmas.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=NORMAL";
+        pragmas.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=FULL";
         pragmas.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>The columns of lb_entries in order, or none when there is no such table.</summary>
+    private static List<string> EntryColumns(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT name FROM pragma_table_info('lb_entries') ORDER BY cid";
+        var columns = new List<string>();
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+        return columns;
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
