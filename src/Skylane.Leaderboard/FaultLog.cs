@@ -53,6 +53,26 @@ internal sealed class FaultLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// What <paramref name="what"/> was about has passed (the database answers again): forget its causes, and
+    /// return how often they recurred since last logged, for the line that says so.
+    /// </summary>
+    public int Resolve(string what)
+    {
+        int times = 0;
+        foreach (KeyValuePair<(string What, string Cause), Counter> pair in _causes)
+        {
+            if (pair.Key.What == what && _causes.TryRemove(pair))
+            {
+                lock (pair.Value)
+                {
+                    times += pair.Value.Times;
+                }
+            }
+        }
+        return times;
+    }
+
     /// <summary>Write the counts of the interval that ended; causes that did not recur are forgotten.</summary>
     public void Flush()
     {

@@ -287,6 +287,7 @@ public static class LeaderboardApp
 
         private readonly CancellationTokenSource _stopping = new();
         private Task _retrying = Task.CompletedTask;
+        private int _tries;
 
         public async Task StartAsync(CancellationToken cancellationToken)
         {
@@ -296,6 +297,7 @@ public static class LeaderboardApp
             }
             catch (StoreUnavailableException ex)
             {
+                _tries++;
                 ReportUnreachable(ex.Cause);
                 using (ExecutionContext.SuppressFlow())
                 {
@@ -324,6 +326,7 @@ public static class LeaderboardApp
                 }
                 catch (StoreUnavailableException ex)
                 {
+                    _tries++;
                     ReportUnreachable(ex.Cause);
                     wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestRetry.Ticks));
                 }
@@ -337,12 +340,18 @@ public static class LeaderboardApp
             }
         }
 
-        private void ReportUnreachable(string cause) =>
-            faults.Report($"the database ({store.Description}) cannot be reached; answering 503 and trying again every {LongestRetry.TotalSeconds:0} s at most", cause);
+        private string Unreachable => $"the database ({store.Description}) cannot be reached; answering 503 and trying again every {LongestRetry.TotalSeconds:0} s at most";
+
+        private void ReportUnreachable(string cause) => faults.Report(Unreachable, cause);
 
         private void Serving()
         {
             store.Monitor.MarkReady();
+            faults.Resolve(Unreachable);
+            if (_tries > 0)
+            {
+                log.LogInformation("Leaderboard: the database ({Store}) answers; it could not be reached {Tries} times before", store.Description, _tries);
+            }
             log.LogInformation("Leaderboard: {Boards} board(s) ({Ids}) under {Base} from {Store}; names up to {Length} characters, boards answer their top {Limit} entries",
                 registry.Boards.Count(), string.Join(", ", registry.Boards.Select(b => b.Id)), options.BasePath, store.Description, options.MaxNameLength, options.BoardLimit);
         }

@@ -326,6 +326,37 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         Assert.Contains("schema version 99, newer than this service's 1", refused.Message);
     }
 
+    [StoreFact]
+    public async Task A_scores_table_without_its_version_table_is_taken_over_with_its_entries()
+    {
+        string database = Store.NewIsolatedDatabase();
+        var codes = BoardCodes.New();
+        await using (RunningService before = await StartAsync(database, codes))
+        {
+            await before.UploadAsync("Ace", 10);
+        }
+        Store.Execute(database, "DROP TABLE lb_schema");
+
+        await using RunningService after = await StartAsync(database, codes);
+        await after.UploadAsync("Bob", 20);
+
+        Assert.Equal("Bob|20\nAce|10\n", await after.BoardAsync());
+        await using RunningService again = await StartAsync(database, codes);
+        Assert.Equal("Bob|20\nAce|10\n", await again.BoardAsync());
+    }
+
+    [StoreFact]
+    public async Task A_scores_table_of_another_shape_without_a_version_is_refused_and_left_alone()
+    {
+        string database = Store.NewIsolatedDatabase();
+        Store.Execute(database, "CREATE TABLE lb_entries (player TEXT, points INTEGER)");
+
+        Exception refused = await Assert.ThrowsAnyAsync<Exception>(() => StartAsync(database));
+
+        Assert.Contains("lb_entries table without a schema version whose columns (player, points)", refused.Message);
+        Store.Execute(database, "INSERT INTO lb_entries (player, points) VALUES ('still', 1)");
+    }
+
     private static async Task<(int, string)> HealthAsync(RunningService service)
     {
         RawResponse health = await service.GetAsync("/health");
