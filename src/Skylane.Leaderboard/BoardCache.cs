@@ -187,7 +187,7 @@ internal sealed class BoardCache
             count++;
             lowest = Math.Min(lowest, row.Score);
             // The service never stores such a name; one put into the database by other means would break every reader.
-            if (BoardEntryRules.NameProblem(row.Name, int.MaxValue) is { } problem)
+            if (BoardEntryRules.TextProblem(row.Name) is { } problem)
             {
                 _log.LogWarning("Leaderboard: board {Board} holds an entry that cannot be sent ({Problem}): {Name}; left out",
                     BoardId, problem, BoardEntryRules.ForLog(row.Name));

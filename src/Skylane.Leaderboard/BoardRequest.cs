@@ -93,10 +93,34 @@ internal static class BoardEntryRules
         return problem.Length == 0;
     }
 
-    /// <summary>Why <paramref name="name"/> cannot be on a board, or null when it can.</summary>
-    public static string? NameProblem(string name, int maxLength) => CheckName(name, maxLength, out _);
+    /// <summary>
+    /// Why a stored name cannot go into a board text ("|" or a control character would break the text for every
+    /// reader), or null when it can. Looser than <see cref="CheckName"/>: an entry stored before a rule was added
+    /// is still served.
+    /// </summary>
+    public static string? TextProblem(string name)
+    {
+        foreach (Rune rune in name.EnumerateRunes())
+        {
+            if (rune.Value == '|')
+            {
+                return "the name holds \"|\"";
+            }
+            if (Rune.IsControl(rune))
+            {
+                return "the name holds a control character";
+            }
+        }
+        return null;
+    }
 
-    /// <summary>Why <paramref name="name"/> cannot be on a board, or null when it can; <paramref name="reason"/> names the rule for counting.</summary>
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be uploaded, or null when it can; <paramref name="reason"/> names the rule
+    /// for counting. Besides what would break the board text: a name must show something once invisible characters
+    /// (format characters, Unicode category Cf, and white space) are set aside, and may hold no character that
+    /// changes the direction of the text around it (it would turn the rest of a board line around). The game's
+    /// name form applies the same rule.
+    /// </summary>
     public static string? CheckName(string name, int maxLength, out string reason)
     {
         reason = "empty";
@@ -105,6 +129,7 @@ internal static class BoardEntryRules
             return "the name is empty";
         }
         int characters = 0;
+        bool visible = false;
         foreach (Rune rune in name.EnumerateRunes())
         {
             if (rune.Value == '|')
@@ -117,7 +142,18 @@ internal static class BoardEntryRules
                 reason = "control";
                 return "the name holds a control character";
             }
+            if (IsDirectionControl(rune.Value))
+            {
+                reason = "bidi";
+                return "the name holds a bidirectional control character";
+            }
+            visible |= !Rune.IsWhiteSpace(rune) && Rune.GetUnicodeCategory(rune) != UnicodeCategory.Format;
             characters++;
+        }
+        if (!visible)
+        {
+            reason = "invisible";
+            return "the name has no visible character";
         }
         if (characters > maxLength)
         {
@@ -127,6 +163,10 @@ internal static class BoardEntryRules
         reason = "";
         return null;
     }
+
+    /// <summary>The bidirectional controls: the Arabic letter mark, the two marks, the embeddings and overrides, the isolates.</summary>
+    internal static bool IsDirectionControl(int codePoint) =>
+        codePoint is 0x061C or 0x200E or 0x200F or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
 
     /// <summary>A 32-bit decimal score: an optional "-" and digits, nothing else.</summary>
     public static bool TryReadScore(string segment, out int score)
