@@ -51,6 +51,20 @@ public sealed class LocalBoardTests : IDisposable
     }
 
     [Fact]
+    public async Task The_games_own_board_has_no_metrics_page()
+    {
+        string baseUrl = LoopbackBase();
+        using LocalBoard board = Start(baseUrl);
+        Assert.Equal(LocalBoardState.Serving, await ReadyAsync(board));
+        using RawHttp http = RawHttp.Client();
+
+        RawResponse metrics = await http.GetAsync(new Uri(new Uri(baseUrl), "/metrics").ToString());
+        RawResponse health = await http.GetAsync(new Uri(new Uri(baseUrl), "/health").ToString());
+
+        Assert.Equal((404, 200), (metrics.Status, health.Status));
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_port_uses_the_first_ones_board()
     {
         string baseUrl = LoopbackBase();
