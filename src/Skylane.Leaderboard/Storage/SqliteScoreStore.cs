@@ -12,6 +12,8 @@ internal sealed class SqliteScoreStore : IScoreStore
     private const int BusyTimeoutMs = 5000;
 
     private readonly string _connectionString;
+    private readonly object _writerGate = new();
+    private Writer? _writer;
 
     public SqliteScoreStore(string connectionString, string dataDirectory)
     {
@@ -87,25 +89,22 @@ internal sealed class SqliteScoreStore : IScoreStore
 
     public Task UpsertAsync(IReadOnlyList<ScoreEntry> entries, bool[] changed, CancellationToken cancellationToken)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = Schema.Upsert;
-        SqliteParameter board = command.Parameters.Add("@board", SqliteType.Text);
-        SqliteParameter name = command.Parameters.Add("@name", SqliteType.Text);
-        SqliteParameter score = command.Parameters.Add("@score", SqliteType.Integer);
-        SqliteParameter achieved = command.Parameters.Add("@achieved", SqliteType.Integer);
-        command.Prepare();
-        for (int i = 0; i < entries.Count; i++)
+        // One writer at a time (the service's upload writer): it keeps its connection and prepared statement.
+        lock (_writerGate)
         {
-            board.Value = entries[i].Board;
-            name.Value = entries[i].Name;
-            score.Value = entries[i].Score;
-            achieved.Value = entries[i].Achieved;
-            changed[i] = command.ExecuteNonQuery() > 0;
+            Writer writer = _writer ??= new Writer(Open());
+            try
+            {
+                writer.Upsert(entries, changed);
+            }
+            catch
+            {
+                // Whatever failed, the next batch starts on a new connection.
+                writer.Dispose();
+                _writer = null;
+                throw;
+            }
         }
-        transaction.Commit();
         return Task.CompletedTask;
     }
 
@@ -140,6 +139,11 @@ internal sealed class SqliteScoreStore : IScoreStore
 
     public ValueTask DisposeAsync()
     {
+        lock (_writerGate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
         // Pooled connections keep the file open (and its WAL un-checkpointed) until the pool lets them go.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
@@ -170,6 +174,50 @@ internal sealed class SqliteScoreStore : IScoreStore
             columns.Add(reader.GetString(0));
         }
         return columns;
+    }
+
+    /// <summary>The writer's connection with its upsert prepared once.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _command;
+        private readonly SqliteParameter _board;
+        private readonly SqliteParameter _name;
+        private readonly SqliteParameter _score;
+        private readonly SqliteParameter _achieved;
+
+        public Writer(SqliteConnection connection)
+        {
+            _connection = connection;
+            _command = connection.CreateCommand();
+            _command.CommandText = Schema.Upsert;
+            _board = _command.Parameters.Add("@board", SqliteType.Text);
+            _name = _command.Parameters.Add("@name", SqliteType.Text);
+            _score = _command.Parameters.Add("@score", SqliteType.Integer);
+            _achieved = _command.Parameters.Add("@achieved", SqliteType.Integer);
+        }
+
+        public void Upsert(IReadOnlyList<ScoreEntry> entries, bool[] changed)
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction(deferred: false);
+            _command.Transaction = transaction;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                _board.Value = entries[i].Board;
+                _name.Value = entries[i].Name;
+                _score.Value = entries[i].Score;
+                _achieved.Value = entries[i].Achieved;
+                changed[i] = _command.ExecuteNonQuery() > 0;
+            }
+            transaction.Commit();
+            _command.Transaction = null;
+        }
+
+        public void Dispose()
+        {
+            _command.Dispose();
+            _connection.Dispose();
+        }
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
