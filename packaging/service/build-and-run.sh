@@ -39,7 +39,7 @@ local_base() {
 build() {
   local context
   context=$(mktemp -d /tmp/skylane-image.XXXXXX)
-  dotnet publish src/Skylane.Leaderboard -c Release -r linux-x64 --self-contained -p:CI=true \
+  dotnet publish src/Skylane.Leaderboard.Service -c Release -r linux-x64 --self-contained -p:CI=true \
     -o "$context/app" -v quiet -nologo >/dev/null
   # The development codes and the SQLite default stay out of the image.
   cp "$here/appsettings.json" "$context/app/appsettings.json"

@@ -301,7 +301,7 @@ public sealed class LocalBoard : IDisposable
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["urls"] = listenUrl,
-            [$"ConnectionStrings:{LeaderboardApp.ConnectionStringName}"] = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(_options.DatabasePath) }.ToString(),
+            [$"ConnectionStrings:{BoardApp.ConnectionStringName}"] = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(_options.DatabasePath) }.ToString(),
             [$"{section}:{nameof(BoardServiceOptions.BasePath)}"] = basePath,
             [$"{section}:{nameof(BoardServiceOptions.PrivateCode)}"] = _options.PrivateCode,
             [$"{section}:{nameof(BoardServiceOptions.PublicCode)}"] = _options.PublicCode,
@@ -312,7 +312,7 @@ public sealed class LocalBoard : IDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddProvider(new CallbackLoggerProvider(_options.Info, _options.Warning));
-        return LeaderboardApp.Build(builder);
+        return BoardApp.Build(builder, ServiceParts.SqliteOnly);
     }
 
     private static bool IsAddressInUse(Exception ex)

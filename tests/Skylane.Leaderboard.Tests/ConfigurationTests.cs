@@ -110,6 +110,24 @@ public sealed class ConfigurationTests(SqliteStoreUnderTest store) : IClassFixtu
         }
     }
 
+    [Fact]
+    public void The_core_the_game_carries_refuses_a_postgresql_board_with_a_clear_message()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["ConnectionStrings:Leaderboard"] = "Host=127.0.0.1;Password=hunter2",
+            ["Leaderboard:PrivateCode"] = "write",
+            ["Leaderboard:PublicCode"] = "read",
+        });
+
+        BoardConfigurationException refused = Assert.Throws<BoardConfigurationException>(() => BoardApp.Build(builder, ServiceParts.SqliteOnly));
+
+        Assert.Contains("this build serves SQLite only", refused.Message);
+        Assert.DoesNotContain("hunter2", refused.Message);
+    }
+
     [Theory]
     [InlineData(14)]
     [InlineData(15)]

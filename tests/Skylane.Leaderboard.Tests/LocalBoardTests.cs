@@ -51,6 +51,15 @@ public sealed class LocalBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_board_the_game_carries_holds_no_postgresql_driver_and_no_metrics_library()
+    {
+        string[] references = typeof(LocalBoard).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
+
+        Assert.Contains("Microsoft.Data.Sqlite", references);
+        Assert.DoesNotContain(references, r => r.StartsWith("Npgsql", StringComparison.Ordinal) || r.StartsWith("Prometheus", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_games_own_board_has_no_metrics_page()
     {
         string baseUrl = LoopbackBase();

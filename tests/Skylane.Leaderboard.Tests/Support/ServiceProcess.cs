@@ -45,7 +45,7 @@ public sealed class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skylane.Leaderboard.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skylane.Leaderboard.Service.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
         foreach (string arg in args)

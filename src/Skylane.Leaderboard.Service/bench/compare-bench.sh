@@ -2,13 +2,13 @@
 # The load test of run-bench.sh for two builds side by side in one run: the service as committed at REF (default
 # main) and the working tree's, each on SQLite and on PostgreSQL (a temporary server with its default durable
 # settings), one after the other on the same machine. Needs wrk (Debian: apt-get install wrk).
-#   bash src/Skylane.Leaderboard/bench/compare-bench.sh [REF] [SECONDS]     (BENCH_STORES=sqlite: SQLite only)
+#   bash src/Skylane.Leaderboard.Service/bench/compare-bench.sh [REF] [SECONDS]     (BENCH_STORES=sqlite: SQLite only)
 set -euo pipefail
 cd "$(dirname "$0")/../../.."
 ref=${1:-main}
 secs=${2:-10}
 command -v wrk >/dev/null || { echo "bench: wrk is missing (apt-get install wrk)"; exit 1; }
-bench_dir=$(pwd)/src/Skylane.Leaderboard/bench
+bench_dir=$(pwd)/src/Skylane.Leaderboard.Service/bench
 
 work=$(mktemp -d /tmp/skylane-compare.XXXXXX)
 service_pid=""
@@ -25,11 +25,18 @@ trap cleanup EXIT
 
 # The earlier build from git, built apart from the working tree.
 mkdir -p "$work/base"
-git archive "$ref" Directory.Build.props global.json BannedSymbols.txt BannedSymbols.Console.txt src/Skylane.Leaderboard | tar -x -C "$work/base"
-dotnet build "$work/base/src/Skylane.Leaderboard" -c Release -v quiet -nologo >/dev/null
-dotnet build src/Skylane.Leaderboard -c Release -v quiet -nologo >/dev/null
-builds=("$ref=$work/base/src/Skylane.Leaderboard/bin/Release/net10.0/Skylane.Leaderboard.dll"
-        "working tree=$(pwd)/src/Skylane.Leaderboard/bin/Release/net10.0/Skylane.Leaderboard.dll")
+# Before the split into the core and the standalone service, the service was src/Skylane.Leaderboard itself.
+if git cat-file -e "$ref:src/Skylane.Leaderboard.Service" 2>/dev/null; then
+  base_project=src/Skylane.Leaderboard.Service; base_dll=Skylane.Leaderboard.Service.dll
+  git archive "$ref" Directory.Build.props global.json BannedSymbols.txt BannedSymbols.Console.txt src/Skylane.Leaderboard src/Skylane.Leaderboard.Service | tar -x -C "$work/base"
+else
+  base_project=src/Skylane.Leaderboard; base_dll=Skylane.Leaderboard.dll
+  git archive "$ref" Directory.Build.props global.json BannedSymbols.txt BannedSymbols.Console.txt src/Skylane.Leaderboard | tar -x -C "$work/base"
+fi
+dotnet build "$work/base/$base_project" -c Release -v quiet -nologo >/dev/null
+dotnet build src/Skylane.Leaderboard.Service -c Release -v quiet -nologo >/dev/null
+builds=("$ref=$work/base/$base_project/bin/Release/net10.0/$base_dll"
+        "working tree=$(pwd)/src/Skylane.Leaderboard.Service/bin/Release/net10.0/Skylane.Leaderboard.Service.dll")
 
 free_port() {
   for p in $(seq "$1" $(($1 + 50))); do

@@ -17,48 +17,18 @@ using Skylane.Leaderboard.Storage;
 namespace Skylane.Leaderboard;
 
 /// <summary>
-/// Builds the leaderboard service: configuration, limits, storage, the board cache and the two protocol requests
-/// under the base path, plus "/health". The standalone program, the embedded board and the tests all start it here.
+/// Builds the leaderboard service: limits, storage, the board cache and the two protocol requests under the base
+/// path, plus "/health". The game's local board (SQLite only) and the standalone service (which adds PostgreSQL and
+/// "/metrics" through <see cref="ServiceParts"/>) both finish their builders here.
 /// </summary>
-public static class LeaderboardApp
+internal static class BoardApp
 {
     public const string ConnectionStringName = "Leaderboard";
     public const string DefaultUrl = "http://127.0.0.1:8075";
-    public const string PrivateCodeVariable = "SKYLANE_LEADERBOARD_PRIVATE_CODE";
-    public const string PublicCodeVariable = "SKYLANE_LEADERBOARD_PUBLIC_CODE";
     public const string HealthPath = "/health";
 
-    /// <summary>
-    /// The standalone service: appsettings.json beside the program, then the environment (with the game's two code
-    /// variables), then the command line.
-    /// </summary>
-    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null)
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = args,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        var fromGameVariables = new Dictionary<string, string?>();
-        if (Environment.GetEnvironmentVariable(PrivateCodeVariable) is { Length: > 0 } write)
-        {
-            fromGameVariables[$"{BoardServiceOptions.SectionName}:{nameof(BoardServiceOptions.PrivateCode)}"] = write;
-        }
-        if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } read)
-        {
-            fromGameVariables[$"{BoardServiceOptions.SectionName}:{nameof(BoardServiceOptions.PublicCode)}"] = read;
-        }
-        builder.Configuration.AddInMemoryCollection(fromGameVariables);
-        // Again, so that the command line still wins over the environment.
-        builder.Configuration.AddCommandLine(args);
-        // The program says in one line why a start failed; the host would add the whole exception on top.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
-        configure?.Invoke(builder);
-        return Build(builder);
-    }
-
-    /// <summary>Finish a builder whose configuration is in place (the embedded board makes its own).</summary>
-    internal static WebApplication Build(WebApplicationBuilder builder)
+    /// <summary>Finish a builder whose configuration is in place; <paramref name="parts"/> adds what a SQLite-only host lacks.</summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, ServiceParts parts)
     {
         IConfiguration config = builder.Configuration;
         BoardServiceOptions options = ReadOptions(config);
@@ -78,7 +48,7 @@ public static class LeaderboardApp
         string dataDirectory = options.DataDirectory is { Length: > 0 } dir
             ? Path.GetFullPath(dir)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "skylane-leaderboard");
-        IScoreStore store = ScoreStores.Create(config.GetConnectionString(ConnectionStringName), dataDirectory, options.StatementTimeout);
+        IScoreStore store = ScoreStores.Create(config.GetConnectionString(ConnectionStringName), dataDirectory, options.StatementTimeout, parts.PostgreSql);
 
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
@@ -100,9 +70,10 @@ public static class LeaderboardApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
         builder.Services.TryAddSingleton(TimeProvider.System);
-        if (options.Metrics)
+        bool metrics = options.Metrics && parts.AddMetrics is not null;
+        if (metrics)
         {
-            BoardMetricsExport.AddTo(builder.Services);
+            parts.AddMetrics!(builder.Services);
         }
         else
         {
@@ -155,9 +126,9 @@ public static class LeaderboardApp
         BoardEndpoint endpoint = app.Services.GetRequiredService<BoardEndpoint>();
         app.MapGet(options.BasePath + "{**rest}", endpoint.HandleAsync);
         app.MapHealthChecks(HealthPath);
-        if (options.Metrics)
+        if (metrics)
         {
-            BoardMetricsExport.MapTo(app);
+            parts.MapMetrics?.Invoke(app);
         }
         return app;
     }
@@ -167,6 +138,8 @@ public static class LeaderboardApp
 
     /// <summary>Whether the service stopped because its database turned out unusable after it had started.</summary>
     public static bool StoppedOnFault(WebApplication app) => app.Services.GetRequiredService<StartupState>().Fault is not null;
+
+    /// <summary>Read the "Leaderboard" section with every key checked (a typo is a fault, not a default).</summary>
 
     private static BoardServiceOptions ReadOptions(IConfiguration config)
     {
@@ -454,4 +427,19 @@ public static class LeaderboardApp
             }
         }
     }
+}
+
+/// <summary>What the standalone service adds to the SQLite-only core: PostgreSQL and "/metrics".</summary>
+internal sealed class ServiceParts
+{
+    /// <summary>The game's local board: SQLite, no metrics page.</summary>
+    public static readonly ServiceParts SqliteOnly = new();
+
+    /// <summary>Opens a "Host=…" connection string with the statement timeout; null where PostgreSQL is not part of the build.</summary>
+    public Func<string, TimeSpan, IScoreStore>? PostgreSql { get; init; }
+
+    /// <summary>Registers a <see cref="BoardMetrics"/> that publishes; null where nothing publishes.</summary>
+    public Action<IServiceCollection>? AddMetrics { get; init; }
+
+    public Action<WebApplication>? MapMetrics { get; init; }
 }
