@@ -9,21 +9,31 @@ namespace Skylane.Leaderboard;
 /// <summary>
 /// The board text of one board, ready to send. A change stored through this instance marks it, so the next read
 /// builds it again; without a change it is still rebuilt once it is older than the cache lifetime, which is how
-/// changes made through other instances sharing the database appear here. Rebuilds run one at a time, and every
-/// reader waiting for one is served by it.
+/// changes made through other instances sharing the database appear here. One rebuild runs at a time, and every
+/// reader waiting for one is served by it. The last text built is never thrown away: while the database stalls or
+/// fails, readers get it instead of waiting (a read after an upload through this instance waits up to a second,
+/// any other read a few milliseconds).
 /// </summary>
 internal sealed class BoardCache
 {
-    private readonly IScoreStore _store;
+    // How long a rebuild may have been running before readers stop waiting for it and take the last text. A read
+    // after an upload through this instance waits longer: it should see that upload whenever the database answers.
+    internal static readonly TimeSpan StaleReadWait = TimeSpan.FromMilliseconds(40);
+    internal static readonly TimeSpan ChangedReadWait = TimeSpan.FromSeconds(1);
+
+    private readonly GuardedStore _store;
     private readonly int _limit;
     private readonly TimeSpan _lifetime;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private readonly SemaphoreSlim _rebuild = new(1, 1);
+    private readonly FaultLog _faults;
+    private readonly BoardMetrics _metrics;
+    private readonly object _gate = new();
     private Snapshot? _current;
+    private Rebuild? _rebuild;
     private long _generation;
 
-    public BoardCache(string boardId, IScoreStore store, BoardServiceOptions options, TimeProvider time, ILogger log)
+    public BoardCache(string boardId, GuardedStore store, BoardServiceOptions options, TimeProvider time, ILogger log, FaultLog faults, BoardMetrics metrics)
     {
         BoardId = boardId;
         _store = store;
@@ -31,11 +41,20 @@ internal sealed class BoardCache
         _lifetime = options.CacheLifetime;
         _time = time;
         _log = log;
+        _faults = faults;
+        _metrics = metrics;
     }
 
     public string BoardId { get; }
 
-    /// <summary>The board text as it stands, at least as new as every change stored through this instance so far.</summary>
+    /// <summary>Whether a board text has been built since start (and is served if the database fails).</summary>
+    public bool HasText => Volatile.Read(ref _current) is not null;
+
+    /// <summary>
+    /// The board text as it stands, at least as new as every change stored through this instance so far while the
+    /// database answers; the last text built while it does not. Throws <see cref="StoreUnavailableException"/>
+    /// when no text could be built at all.
+    /// </summary>
     public ValueTask<Snapshot> GetAsync(CancellationToken cancellationToken)
     {
         long required = Volatile.Read(ref _generation);
@@ -44,7 +63,7 @@ internal sealed class BoardCache
         {
             return ValueTask.FromResult(current);
         }
-        return new ValueTask<Snapshot>(RebuildAsync(required, cancellationToken));
+        return new ValueTask<Snapshot>(WaitForRebuildAsync(required, current, cancellationToken));
     }
 
     /// <summary>
@@ -65,27 +84,93 @@ internal sealed class BoardCache
     private bool IsGoodFor(Snapshot snapshot, long required) =>
         snapshot.Generation >= required && _time.GetElapsedTime(snapshot.BuiltAt) < _lifetime;
 
-    private async Task<Snapshot> RebuildAsync(long required, CancellationToken cancellationToken)
+    private async Task<Snapshot> WaitForRebuildAsync(long required, Snapshot? current, CancellationToken cancellationToken)
     {
-        await _rebuild.WaitAsync(cancellationToken);
-        try
+        TimeSpan patience = current is not null && current.Generation < required ? ChangedReadWait : StaleReadWait;
+        while (true)
         {
-            Snapshot? current = _current;
-            if (current is not null && IsGoodFor(current, required))
+            Rebuild rebuild = StartRebuild(required);
+            if (current is not null)
             {
-                return current;
+                TimeSpan left = patience - _time.GetElapsedTime(rebuild.StartedAt);
+                if (left <= TimeSpan.Zero || !await FinishesWithinAsync(rebuild.Task, left, cancellationToken))
+                {
+                    // The database is slow to answer: the last text now, the new one for later readers.
+                    return current;
+                }
+            }
+            Snapshot? built = await rebuild.Task.WaitAsync(cancellationToken);
+            if (built is null)
+            {
+                return current ?? throw new StoreUnavailableException(rebuild.Failure ?? "the board could not be read");
+            }
+            if (built.Generation >= required)
+            {
+                return built;
+            }
+            // That rebuild began before the change this reader must see: another one follows.
+            current = built;
+        }
+    }
+
+    private Task<bool> FinishesWithinAsync(Task task, TimeSpan wait, CancellationToken cancellationToken)
+    {
+        if (task.IsCompleted)
+        {
+            return Task.FromResult(true);
+        }
+        return WaitAsync();
+
+        async Task<bool> WaitAsync()
+        {
+            using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            Task delay = Task.Delay(wait, _time, timer.Token);
+            Task first = await Task.WhenAny(task, delay);
+            await timer.CancelAsync();
+            cancellationToken.ThrowIfCancellationRequested();
+            return first == task;
+        }
+    }
+
+    /// <summary>The rebuild running now, or a new one when none runs or the running one is too old for <paramref name="required"/>.</summary>
+    private Rebuild StartRebuild(long required)
+    {
+        lock (_gate)
+        {
+            Rebuild? running = _rebuild;
+            if (running is not null && (!running.Task.IsCompleted || (running.Task.Result is { } done && IsGoodFor(done, required))))
+            {
+                return running;
             }
             // Read before the query: a change counted after this point may be missing from the rows.
             long generation = Volatile.Read(ref _generation);
-            long startedAt = _time.GetTimestamp();
-            List<BoardRow> rows = await _store.TopAsync(BoardId, _limit, cancellationToken);
-            Snapshot built = Build(rows, generation, startedAt);
+            var rebuild = new Rebuild(generation, _time.GetTimestamp());
+            _rebuild = rebuild;
+            // Not part of the request that happened to start it: the rebuild serves every reader and outlives it.
+            using (ExecutionContext.SuppressFlow())
+            {
+                rebuild.Task = Task.Run(() => RebuildAsync(rebuild));
+            }
+            return rebuild;
+        }
+    }
+
+    private async Task<Snapshot?> RebuildAsync(Rebuild rebuild)
+    {
+        try
+        {
+            List<BoardRow> rows = await _store.TopAsync(BoardId, _limit, CancellationToken.None);
+            Snapshot built = Build(rows, rebuild.Generation, rebuild.StartedAt);
             Volatile.Write(ref _current, built);
+            _metrics.Rebuild(ok: true);
             return built;
         }
-        finally
+        catch (StoreUnavailableException ex)
         {
-            _rebuild.Release();
+            rebuild.Failure = ex.Cause;
+            _metrics.Rebuild(ok: false);
+            _faults.Report(HasText ? $"board {BoardId} could not be read; its last text is served" : $"board {BoardId} could not be read", ex.Cause);
+            return null;
         }
     }
 
@@ -102,7 +187,7 @@ internal sealed class BoardCache
             count++;
             lowest = Math.Min(lowest, row.Score);
             // The service never stores such a name; one put into the database by other means would break every reader.
-            if (BoardEntryRules.NameProblem(row.Name, int.MaxValue) is { } problem)
+            if (BoardEntryRules.TextProblem(row.Name) is { } problem)
             {
                 _log.LogWarning("Leaderboard: board {Board} holds an entry that cannot be sent ({Problem}): {Name}; left out",
                     BoardId, problem, BoardEntryRules.ForLog(row.Name));
@@ -115,6 +200,17 @@ internal sealed class BoardCache
             text.Write("\n"u8);
         }
         return new Snapshot(text.WrittenMemory.ToArray(), generation, builtAt, count, lowest, names);
+    }
+
+    private sealed class Rebuild(long generation, long startedAt)
+    {
+        public long Generation { get; } = generation;
+
+        public long StartedAt { get; } = startedAt;
+
+        public Task<Snapshot?> Task { get; set; } = null!;
+
+        public string? Failure { get; set; }
     }
 
     /// <summary>One built board text: its UTF-8 bytes and what a later upload is compared against.</summary>

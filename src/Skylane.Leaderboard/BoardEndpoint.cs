@@ -10,7 +10,8 @@ namespace Skylane.Leaderboard;
 /// download reads the body whatever the status, and an empty one is an empty board, not a broken one. A code that
 /// opens no board is answered exactly as a path that does not exist.
 /// </summary>
-internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, BoardServiceOptions options, TimeProvider time, ILogger<BoardEndpoint> log)
+internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, BoardServiceOptions options, TimeProvider time, BoardMetrics metrics,
+    StoreMonitor database, ILogger<BoardEndpoint> log)
 {
     private const string TextPlain = "text/plain; charset=utf-8";
 
@@ -23,6 +24,8 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
         if (context.Request.ContentLength > 0 || context.Request.Headers.TransferEncoding.Count > 0)
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            metrics.Refusal("body");
+            metrics.Request("other", StatusCodes.Status413PayloadTooLarge);
             return Task.CompletedTask;
         }
         BoardRequest request = BoardRequest.Parse(RawTarget(context), options.BasePath);
@@ -30,7 +33,7 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
         {
             BoardRequestKind.Board => SendBoardAsync(context, request),
             BoardRequestKind.Upload => UploadAsync(context, request),
-            _ => NotFound(context),
+            _ => NotFound(context, "other"),
         };
     }
 
@@ -38,7 +41,14 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
     {
         if (boards.FindByPublicCode(request.Code) is not { } board)
         {
-            await NotFound(context);
+            await NotFound(context, "board");
+            return;
+        }
+        if (!database.IsReady)
+        {
+            // Nothing was ever read: the database has not been reached since the start.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            metrics.Request("board", StatusCodes.Status503ServiceUnavailable);
             return;
         }
         BoardCache.Snapshot snapshot;
@@ -50,12 +60,14 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
         {
             return;
         }
-        catch (Exception ex)
+        catch (StoreUnavailableException)
         {
-            log.LogError("Leaderboard: board {Board} could not be read: {Error}", board.Id, ex.Message);
+            // No text was ever built and the database does not answer; the cache has logged why.
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            metrics.Request("board", StatusCodes.Status503ServiceUnavailable);
             return;
         }
+        metrics.Request("board", StatusCodes.Status200OK);
         HttpResponse response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = TextPlain;
@@ -67,20 +79,20 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
     {
         if (boards.FindByPrivateCode(request.Code) is not { } board)
         {
-            await NotFound(context);
+            await NotFound(context, "upload");
             return;
         }
-        if (!BoardEntryRules.TryReadName(request.NameSegment, options.MaxNameLength, out string name, out string problem))
+        if (!BoardEntryRules.TryReadName(request.NameSegment, options.MaxNameLength, out string name, out string problem, out string reason))
         {
             log.LogInformation("Leaderboard: refused an upload to board {Board}: {Problem}", board.Id, problem);
-            await Refuse(context, problem);
+            await Refuse(context, problem, reason);
             return;
         }
         if (!BoardEntryRules.TryReadScore(request.ScoreSegment, out int score))
         {
             problem = "the score is not a 32-bit whole number";
             log.LogInformation("Leaderboard: refused an upload to board {Board} for {Name}: {Problem}", board.Id, BoardEntryRules.ForLog(name), problem);
-            await Refuse(context, problem);
+            await Refuse(context, problem, "score");
             return;
         }
         try
@@ -89,7 +101,9 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
         }
         catch (StoreUnavailableException)
         {
+            // The writer has logged why (once per cause and interval).
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            metrics.Request("upload", StatusCodes.Status503ServiceUnavailable);
             return;
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -97,19 +111,24 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
             // The client left while the upload waited for room in the queue; it was not stored.
             return;
         }
+        metrics.Request("upload", StatusCodes.Status200OK);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = TextPlain;
         await context.Response.WriteAsync("OK");
     }
 
-    private static Task NotFound(HttpContext context)
+    private Task NotFound(HttpContext context, string kind)
     {
+        metrics.Refusal(kind == "other" ? "unknown_path" : "unknown_code");
+        metrics.Request(kind, StatusCodes.Status404NotFound);
         context.Response.StatusCode = StatusCodes.Status404NotFound;
         return Task.CompletedTask;
     }
 
-    private static Task Refuse(HttpContext context, string problem)
+    private Task Refuse(HttpContext context, string problem, string reason)
     {
+        metrics.Refusal(reason);
+        metrics.Request("upload", StatusCodes.Status400BadRequest);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = TextPlain;
         return context.Response.WriteAsync(problem);

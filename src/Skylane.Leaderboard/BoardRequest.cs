@@ -73,9 +73,10 @@ internal static class BoardEntryRules
     /// "|" and no control character (either would break the board text for every reader), at most
     /// <paramref name="maxLength"/> characters. Spaces are kept as sent: the game stores names untrimmed.
     /// </summary>
-    public static bool TryReadName(string segment, int maxLength, out string name, out string problem)
+    public static bool TryReadName(string segment, int maxLength, out string name, out string problem, out string reason)
     {
         name = "";
+        reason = "";
         byte[] escaped = Encoding.ASCII.GetBytes(segment);
         byte[] bytes = WebUtility.UrlDecodeToBytes(escaped, 0, escaped.Length) ?? [];
         try
@@ -85,20 +86,20 @@ internal static class BoardEntryRules
         catch (DecoderFallbackException)
         {
             problem = "the name is not valid UTF-8";
+            reason = "not_utf8";
             return false;
         }
-        problem = NameProblem(name, maxLength) ?? "";
+        problem = CheckName(name, maxLength, out reason) ?? "";
         return problem.Length == 0;
     }
 
-    /// <summary>Why <paramref name="name"/> cannot be on a board, or null when it can.</summary>
-    public static string? NameProblem(string name, int maxLength)
+    /// <summary>
+    /// Why a stored name cannot go into a board text ("|" or a control character would break the text for every
+    /// reader), or null when it can. Looser than <see cref="CheckName"/>: an entry stored before a rule was added
+    /// is still served.
+    /// </summary>
+    public static string? TextProblem(string name)
     {
-        if (name.Length == 0)
-        {
-            return "the name is empty";
-        }
-        int characters = 0;
         foreach (Rune rune in name.EnumerateRunes())
         {
             if (rune.Value == '|')
@@ -109,10 +110,63 @@ internal static class BoardEntryRules
             {
                 return "the name holds a control character";
             }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be uploaded, or null when it can; <paramref name="reason"/> names the rule
+    /// for counting. Besides what would break the board text: a name must show something once invisible characters
+    /// (format characters, Unicode category Cf, and white space) are set aside, and may hold no character that
+    /// changes the direction of the text around it (it would turn the rest of a board line around). The game's
+    /// name form applies the same rule.
+    /// </summary>
+    public static string? CheckName(string name, int maxLength, out string reason)
+    {
+        reason = "empty";
+        if (name.Length == 0)
+        {
+            return "the name is empty";
+        }
+        int characters = 0;
+        bool visible = false;
+        foreach (Rune rune in name.EnumerateRunes())
+        {
+            if (rune.Value == '|')
+            {
+                reason = "pipe";
+                return "the name holds \"|\"";
+            }
+            if (Rune.IsControl(rune))
+            {
+                reason = "control";
+                return "the name holds a control character";
+            }
+            if (IsDirectionControl(rune.Value))
+            {
+                reason = "bidi";
+                return "the name holds a bidirectional control character";
+            }
+            visible |= !Rune.IsWhiteSpace(rune) && Rune.GetUnicodeCategory(rune) != UnicodeCategory.Format;
             characters++;
         }
-        return characters > maxLength ? $"the name is longer than {maxLength} characters" : null;
+        if (!visible)
+        {
+            reason = "invisible";
+            return "the name has no visible character";
+        }
+        if (characters > maxLength)
+        {
+            reason = "too_long";
+            return $"the name is longer than {maxLength} characters";
+        }
+        reason = "";
+        return null;
     }
+
+    /// <summary>The bidirectional controls: the Arabic letter mark, the two marks, the embeddings and overrides, the isolates.</summary>
+    internal static bool IsDirectionControl(int codePoint) =>
+        codePoint is 0x061C or 0x200E or 0x200F or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
 
     /// <summary>A 32-bit decimal score: an optional "-" and digits, nothing else.</summary>
     public static bool TryReadScore(string segment, out int score)

@@ -42,6 +42,18 @@ public sealed class BoardServiceOptions
     /// <summary>Folder a relative SQLite "Data Source" is placed in; the user's local data folder when unset.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>
+    /// Longest a database call may take before it counts as failed: a stalled server then costs an upload this long
+    /// at most, while board reads go on from the text in memory.
+    /// </summary>
+    public TimeSpan StatementTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>During an outage each cause is logged once, then once per this interval with how often it recurred.</summary>
+    public TimeSpan ErrorLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Whether "/metrics" answers in the Prometheus text format.</summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>Every board served, the main one first; codes are not checked here (see <see cref="Problems"/>).</summary>
     public IReadOnlyList<BoardOptions> AllBoards()
     {
@@ -78,9 +90,21 @@ public sealed class BoardServiceOptions
         {
             problems.Add($"Leaderboard:CacheLifetime is {CacheLifetime}; it must be between 0 and 1 minute");
         }
-        if (UploadLimit.Burst < 1 || UploadLimit.PerSecond < 0 || double.IsNaN(UploadLimit.PerSecond))
+        if (StatementTimeout < TimeSpan.FromMilliseconds(100) || StatementTimeout > TimeSpan.FromMinutes(5))
         {
-            problems.Add("Leaderboard:UploadLimit needs a Burst of at least 1 and a PerSecond of 0 (no limit) or more");
+            problems.Add($"Leaderboard:StatementTimeout is {StatementTimeout}; it must be between 0.1 seconds and 5 minutes");
+        }
+        if (ErrorLogInterval < TimeSpan.FromMilliseconds(100) || ErrorLogInterval > TimeSpan.FromHours(1))
+        {
+            problems.Add($"Leaderboard:ErrorLogInterval is {ErrorLogInterval}; it must be between 0.1 seconds and 1 hour");
+        }
+        if (UploadLimit.Burst is < 1 or > UploadLimitOptions.MaxBurst)
+        {
+            problems.Add($"Leaderboard:UploadLimit:Burst is {UploadLimit.Burst}; it must be between 1 and {UploadLimitOptions.MaxBurst}");
+        }
+        if (!UploadLimitOptions.IsValidRate(UploadLimit.PerSecond))
+        {
+            problems.Add(FormattableString.Invariant($"Leaderboard:UploadLimit:PerSecond is {UploadLimit.PerSecond}; it must be 0 (no limit) or between {UploadLimitOptions.MinRate} and {UploadLimitOptions.MaxRate}"));
         }
 
         IReadOnlyList<BoardOptions> boards = AllBoards();
@@ -152,11 +176,35 @@ public sealed class BoardOptions
 /// <summary>The per-client upload limit: a token bucket per client address.</summary>
 public sealed class UploadLimitOptions
 {
+    public const int MaxBurst = 1_000_000;
+
+    /// <summary>One upload in about 11.6 days: slower refills than this do not fit a timer period.</summary>
+    public const double MinRate = 0.000001;
+
+    public const double MaxRate = 1_000_000;
+
+    // Refills come at most ten times a second, so a fast rate costs no more timer work than a slow one.
+    private static readonly TimeSpan ShortestPeriod = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Uploads a client may make at once.</summary>
     public int Burst { get; set; } = 30;
 
     /// <summary>Uploads a client is given back each second; 0 turns the limit off.</summary>
     public double PerSecond { get; set; } = 5;
+
+    internal static bool IsValidRate(double perSecond) =>
+        perSecond == 0 || (double.IsFinite(perSecond) && perSecond >= MinRate && perSecond <= MaxRate);
+
+    /// <summary>
+    /// Whole tokens per refill period that give <paramref name="perSecond"/> as set: the fewest tokens whose period
+    /// is at least 100 ms, the period then rounded to the clock's 100 ns ticks (an error below one in a million).
+    /// </summary>
+    internal static (int Tokens, TimeSpan Period) Refill(double perSecond)
+    {
+        int tokens = Math.Max(1, (int)Math.Ceiling(perSecond * ShortestPeriod.TotalSeconds));
+        long ticks = (long)Math.Round(tokens * TimeSpan.TicksPerSecond / perSecond);
+        return (tokens, TimeSpan.FromTicks(ticks));
+    }
 }
 
 /// <summary>The settings cannot be served; the message says why and never shows a write code.</summary>

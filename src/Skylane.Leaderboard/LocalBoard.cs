@@ -301,16 +301,18 @@ public sealed class LocalBoard : IDisposable
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["urls"] = listenUrl,
-            [$"ConnectionStrings:{LeaderboardApp.ConnectionStringName}"] = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(_options.DatabasePath) }.ToString(),
+            [$"ConnectionStrings:{BoardApp.ConnectionStringName}"] = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(_options.DatabasePath) }.ToString(),
             [$"{section}:{nameof(BoardServiceOptions.BasePath)}"] = basePath,
             [$"{section}:{nameof(BoardServiceOptions.PrivateCode)}"] = _options.PrivateCode,
             [$"{section}:{nameof(BoardServiceOptions.PublicCode)}"] = _options.PublicCode,
+            // The game has no one to read them: its board stays as lean as it can.
+            [$"{section}:{nameof(BoardServiceOptions.Metrics)}"] = "false",
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddProvider(new CallbackLoggerProvider(_options.Info, _options.Warning));
-        return LeaderboardApp.Build(builder);
+        return BoardApp.Build(builder, ServiceParts.SqliteOnly);
     }
 
     private static bool IsAddressInUse(Exception ex)

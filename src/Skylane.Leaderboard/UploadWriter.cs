@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Microsoft.Extensions.Logging;
 using Skylane.Leaderboard.Storage;
 
 namespace Skylane.Leaderboard;
@@ -20,9 +19,10 @@ internal sealed class UploadWriter : IAsyncDisposable
         return board != 0 ? board : string.CompareOrdinal(a.Entry.Name, b.Entry.Name);
     };
 
-    private readonly IScoreStore _store;
+    private readonly GuardedStore _store;
     private readonly Func<string, BoardCache?> _cacheOf;
-    private readonly ILogger _log;
+    private readonly FaultLog _faults;
+    private readonly BoardMetrics _metrics;
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueCapacity)
     {
         SingleReader = true,
@@ -30,17 +30,25 @@ internal sealed class UploadWriter : IAsyncDisposable
     });
     private readonly Task _loop;
 
-    public UploadWriter(IScoreStore store, Func<string, BoardCache?> cacheOf, ILogger log)
+    public UploadWriter(GuardedStore store, Func<string, BoardCache?> cacheOf, FaultLog faults, BoardMetrics metrics)
     {
         _store = store;
         _cacheOf = cacheOf;
-        _log = log;
-        _loop = Task.Run(WriteLoopAsync);
+        _faults = faults;
+        _metrics = metrics;
+        using (ExecutionContext.SuppressFlow())
+        {
+            _loop = Task.Run(WriteLoopAsync);
+        }
     }
 
-    /// <summary>Store an entry; completes once it is committed. Throws when the database fails.</summary>
+    /// <summary>Store an entry; completes once it is committed. Throws <see cref="StoreUnavailableException"/> when the database fails.</summary>
     public async Task SubmitAsync(ScoreEntry entry, CancellationToken cancellationToken)
     {
+        if (!_store.Monitor.IsReady)
+        {
+            throw new StoreUnavailableException("the database has not been reached yet");
+        }
         var pending = new Pending(entry);
         await _queue.Writer.WriteAsync(pending, cancellationToken);
         await pending.Done.Task;
@@ -71,20 +79,24 @@ internal sealed class UploadWriter : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                _log.LogError("Leaderboard: {Count} upload(s) could not be stored in {Store}: {Error}", batch.Count, _store.Description, ex.Message);
+                StoreUnavailableException fault = ex as StoreUnavailableException ?? new StoreUnavailableException(StoreFaults.Describe(ex), ex);
+                _faults.Report($"uploads could not be stored in {_store.Description}", fault.Cause, batch.Count);
                 foreach (Pending pending in batch)
                 {
-                    pending.Done.TrySetException(new StoreUnavailableException(ex));
+                    pending.Done.TrySetException(fault);
                 }
                 continue;
             }
+            int stored = 0;
             for (int i = 0; i < batch.Count; i++)
             {
                 if (changed[i])
                 {
+                    stored++;
                     _cacheOf(batch[i].Entry.Board)?.OnStored(batch[i].Entry);
                 }
             }
+            _metrics.Uploads(stored, batch.Count - stored);
             foreach (Pending pending in batch)
             {
                 pending.Done.TrySetResult();
@@ -106,5 +118,3 @@ internal sealed class UploadWriter : IAsyncDisposable
     }
 }
 
-/// <summary>The database did not take the upload; answered as 503.</summary>
-internal sealed class StoreUnavailableException(Exception inner) : Exception("the database is unavailable", inner);

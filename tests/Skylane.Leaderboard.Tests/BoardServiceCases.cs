@@ -83,6 +83,49 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         Assert.Equal("", await service.BoardAsync());
     }
 
+    [StoreTheory]
+    [InlineData("+", "the name has no visible character")]
+    [InlineData("+++", "the name has no visible character")]
+    [InlineData("%e2%80%8b", "the name has no visible character")]
+    [InlineData("+%e2%80%8b+%c2%a0", "the name has no visible character")]
+    [InlineData("%e3%80%80", "the name has no visible character")]
+    [InlineData("%ef%bb%bf%c2%ad%e2%81%a0", "the name has no visible character")]
+    [InlineData("%e2%80%8d%e2%80%8c", "the name has no visible character")]
+    [InlineData("%f3%a0%80%81", "the name has no visible character")]
+    [InlineData("Ace%e2%80%ae", "the name holds a bidirectional control character")]
+    [InlineData("%e2%80%aaAce", "the name holds a bidirectional control character")]
+    [InlineData("A%e2%80%acce", "the name holds a bidirectional control character")]
+    [InlineData("%d8%9cAce", "the name holds a bidirectional control character")]
+    [InlineData("Ace%e2%80%8e", "the name holds a bidirectional control character")]
+    [InlineData("Ace%e2%80%8f", "the name holds a bidirectional control character")]
+    [InlineData("%e2%81%a6x%e2%81%a9", "the name holds a bidirectional control character")]
+    [InlineData("%e2%81%a7%e2%81%a8", "the name holds a bidirectional control character")]
+    public async Task A_name_without_a_visible_character_or_with_a_direction_control_is_refused(string escapedName, string reason)
+    {
+        await using RunningService service = await StartAsync();
+
+        RawResponse response = await service.GetAsync(service.UploadTarget(escapedName, "10"));
+
+        Assert.Equal((400, reason), (response.Status, response.Body));
+        Assert.Equal("", await service.BoardAsync());
+    }
+
+    [StoreFact]
+    public async Task An_entry_stored_before_the_name_rules_is_still_served()
+    {
+        string database = Store.NewIsolatedDatabase();
+        var codes = BoardCodes.New();
+        await using (RunningService before = await StartAsync(database, codes))
+        {
+            await before.UploadAsync("Ace", 1);
+        }
+        Store.Execute(database, $"INSERT INTO lb_entries (board, name, score, achieved) VALUES ('{codes.Public}', ' ', 5, 0)");
+
+        await using RunningService after = await StartAsync(database, codes);
+
+        Assert.Equal(" |5\nAce|1\n", await after.BoardAsync());
+    }
+
     [StoreFact]
     public async Task A_null_byte_is_refused_by_the_server_before_it_reaches_the_board()
     {
@@ -100,8 +143,9 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         + "%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab%c3%ab",
         "ëëëëëëëëëëëëëëëëëëëëëëëëëëëëëëëë")]
     [InlineData("aaaaaaaaaabbbbbbbbbbcccccccccc%f0%9f%9b%a9", "aaaaaaaaaabbbbbbbbbbcccccccccc🛩")]
-    [InlineData("+", " ")]
     [InlineData("%2b%25%2f", "+%/")]
+    [InlineData("+A+", " A ")]
+    [InlineData("%f0%9f%91%a9%e2%80%8d%e2%9c%88%ef%b8%8f", "👩‍✈️")]
     public async Task Names_up_to_32_characters_are_kept_exactly(string escapedName, string expectedName)
     {
         await using RunningService service = await StartAsync();
@@ -324,6 +368,37 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         Exception refused = await Assert.ThrowsAnyAsync<Exception>(() => StartAsync(database));
 
         Assert.Contains("schema version 99, newer than this service's 1", refused.Message);
+    }
+
+    [StoreFact]
+    public async Task A_scores_table_without_its_version_table_is_taken_over_with_its_entries()
+    {
+        string database = Store.NewIsolatedDatabase();
+        var codes = BoardCodes.New();
+        await using (RunningService before = await StartAsync(database, codes))
+        {
+            await before.UploadAsync("Ace", 10);
+        }
+        Store.Execute(database, "DROP TABLE lb_schema");
+
+        await using RunningService after = await StartAsync(database, codes);
+        await after.UploadAsync("Bob", 20);
+
+        Assert.Equal("Bob|20\nAce|10\n", await after.BoardAsync());
+        await using RunningService again = await StartAsync(database, codes);
+        Assert.Equal("Bob|20\nAce|10\n", await again.BoardAsync());
+    }
+
+    [StoreFact]
+    public async Task A_scores_table_of_another_shape_without_a_version_is_refused_and_left_alone()
+    {
+        string database = Store.NewIsolatedDatabase();
+        Store.Execute(database, "CREATE TABLE lb_entries (player TEXT, points INTEGER)");
+
+        Exception refused = await Assert.ThrowsAnyAsync<Exception>(() => StartAsync(database));
+
+        Assert.Contains("lb_entries table without a schema version whose columns (player, points)", refused.Message);
+        Store.Execute(database, "INSERT INTO lb_entries (player, points) VALUES ('still', 1)");
     }
 
     private static async Task<(int, string)> HealthAsync(RunningService service)

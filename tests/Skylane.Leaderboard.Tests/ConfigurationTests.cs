@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Skylane.Game.Online;
+using CsCheck;
 using Skylane.Leaderboard.Tests.Support;
 
 namespace Skylane.Leaderboard.Tests;
@@ -107,6 +108,55 @@ public sealed class ConfigurationTests(SqliteStoreUnderTest store) : IClassFixtu
         {
             Assert.DoesNotContain(secret, refused.Message);
         }
+    }
+
+    [Fact]
+    public void The_core_the_game_carries_refuses_a_postgresql_board_with_a_clear_message()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["ConnectionStrings:Leaderboard"] = "Host=127.0.0.1;Password=hunter2",
+            ["Leaderboard:PrivateCode"] = "write",
+            ["Leaderboard:PublicCode"] = "read",
+        });
+
+        BoardConfigurationException refused = Assert.Throws<BoardConfigurationException>(() => BoardApp.Build(builder, ServiceParts.SqliteOnly));
+
+        Assert.Contains("this build serves SQLite only", refused.Message);
+        Assert.DoesNotContain("hunter2", refused.Message);
+    }
+
+    [Theory]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(5)]
+    [InlineData(0.001)]
+    [InlineData(1.0 / 3)]
+    [InlineData(999_999.5)]
+    public void An_upload_rate_is_kept_as_set(double perSecond)
+    {
+        (int tokens, TimeSpan period) = UploadLimitOptions.Refill(perSecond);
+
+        Assert.Equal(perSecond, tokens / period.TotalSeconds, perSecond * 1e-6);
+    }
+
+    [Fact]
+    public void Every_accepted_upload_rate_refills_at_that_rate_in_periods_a_timer_can_keep()
+    {
+        // Spread evenly over the orders of magnitude, from one upload in days to a million a second.
+        Gen.Double[Math.Log(UploadLimitOptions.MinRate), Math.Log(UploadLimitOptions.MaxRate)]
+            .Select(Math.Exp)
+            .Where(UploadLimitOptions.IsValidRate)
+            .Sample(perSecond =>
+            {
+                (int tokens, TimeSpan period) = UploadLimitOptions.Refill(perSecond);
+                return tokens >= 1
+                    && Math.Abs(tokens / period.TotalSeconds - perSecond) <= perSecond * 1e-6
+                    && (period >= TimeSpan.FromMilliseconds(100) || tokens == 1)
+                    && period <= TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+            });
     }
 
     private static async Task<WebApplication> StartQuietAsync(string[] args)

@@ -51,6 +51,29 @@ public sealed class LocalBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_board_the_game_carries_holds_no_postgresql_driver_and_no_metrics_library()
+    {
+        string[] references = typeof(LocalBoard).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
+
+        Assert.Contains("Microsoft.Data.Sqlite", references);
+        Assert.DoesNotContain(references, r => r.StartsWith("Npgsql", StringComparison.Ordinal) || r.StartsWith("Prometheus", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_games_own_board_has_no_metrics_page()
+    {
+        string baseUrl = LoopbackBase();
+        using LocalBoard board = Start(baseUrl);
+        Assert.Equal(LocalBoardState.Serving, await ReadyAsync(board));
+        using RawHttp http = RawHttp.Client();
+
+        RawResponse metrics = await http.GetAsync(new Uri(new Uri(baseUrl), "/metrics").ToString());
+        RawResponse health = await http.GetAsync(new Uri(new Uri(baseUrl), "/health").ToString());
+
+        Assert.Equal((404, 200), (metrics.Status, health.Status));
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_port_uses_the_first_ones_board()
     {
         string baseUrl = LoopbackBase();

@@ -90,6 +90,45 @@ public sealed class ServiceEdgeTests(SqliteStoreUnderTest store) : IClassFixture
     }
 
     [Fact]
+    public async Task The_metrics_page_counts_requests_uploads_refusals_rebuilds_and_database_calls()
+    {
+        await using RunningService service = await RunningService.StartAsync(store.NewDatabase(), settings: new Dictionary<string, string?>
+        {
+            ["Leaderboard:UploadLimit:Burst"] = "3",
+            ["Leaderboard:UploadLimit:PerSecond"] = "0.001",
+        });
+        Assert.Equal(200, (await service.GetAsync(service.UploadTarget("Ace", "10"))).Status);
+        Assert.Equal(200, (await service.GetAsync(service.UploadTarget("Ace", "5"))).Status);
+        Assert.Equal(400, (await service.GetAsync(service.UploadTarget("a%7cb", "1"))).Status);
+        Assert.Equal(429, (await service.GetAsync(service.UploadTarget("Bob", "1"))).Status);
+        Assert.Equal("Ace|10\n", await service.BoardAsync());
+        Assert.Equal("Ace|10\n", await service.BoardAsync());
+        Assert.Equal(404, (await service.GetAsync("/lb/" + service.Codes.Private + "/pipe")).Status);
+
+        RawResponse page = await service.GetAsync("/metrics");
+
+        Assert.Equal(200, page.Status);
+        Assert.StartsWith("text/plain", page.Message.Content.Headers.ContentType?.ToString());
+        Dictionary<string, double> values = page.Body.Split('\n')
+            .Where(line => line.Length > 0 && line[0] != '#')
+            .ToDictionary(line => line[..line.LastIndexOf(' ')], line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(2, values["skylane_leaderboard_requests_total{kind=\"upload\",status=\"200\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_requests_total{kind=\"upload\",status=\"400\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_requests_total{kind=\"upload\",status=\"429\"}"]);
+        Assert.Equal(2, values["skylane_leaderboard_requests_total{kind=\"board\",status=\"200\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_requests_total{kind=\"board\",status=\"404\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_uploads_total{outcome=\"stored\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_uploads_total{outcome=\"kept\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_refusals_total{reason=\"pipe\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_refusals_total{reason=\"rate_limited\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_refusals_total{reason=\"unknown_code\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_board_rebuilds_total{outcome=\"ok\"}"]);
+        Assert.Equal(2, values["skylane_leaderboard_database_seconds_count{operation=\"upsert\",outcome=\"ok\"}"]);
+        Assert.Equal(1, values["skylane_leaderboard_database_seconds_count{operation=\"initialize\",outcome=\"ok\"}"]);
+        Assert.DoesNotContain(service.Codes.Private, page.Body);
+    }
+
+    [Fact]
     public async Task The_board_text_is_plain_utf8_with_its_length()
     {
         await using RunningService service = await RunningService.StartAsync(store.NewDatabase());

@@ -30,6 +30,13 @@ internal interface IScoreStore : IAsyncDisposable
 
     /// <summary>Throws when the database cannot be reached.</summary>
     Task CheckAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Whether a failure may pass by itself (the server is not up yet, restarting, or unreachable for a moment), so
+    /// that trying again later makes sense; a lasting one (a file that cannot be created, a schema of a newer
+    /// service, a refused login) is not.
+    /// </summary>
+    bool IsTransient(Exception exception);
 }
 
 internal static class Schema
@@ -57,6 +64,23 @@ internal static class Schema
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(toVersion)),
     };
+
+    /// <summary>The columns of lb_entries as the current version has them, in order.</summary>
+    public static readonly string[] EntryColumns = ["board", "name", "score", "achieved"];
+
+    /// <summary>
+    /// A database holding lb_entries but no schema version (the version table lost, or the table made by hand): its
+    /// entries are taken over as they are when the table has the current columns; anything else is not changed.
+    /// </summary>
+    public static string UnknownEntries(IEnumerable<string> columns) =>
+        $"the database holds an lb_entries table without a schema version whose columns ({string.Join(", ", columns)}) "
+        + $"are not those of this service ({string.Join(", ", EntryColumns)}); it is left unchanged";
+
+    /// <summary>What adopting such a table adds: the index of the top query, when it is missing.</summary>
+    public const string AdoptIndex = "CREATE INDEX IF NOT EXISTS lb_entries_top ON lb_entries (board, score DESC, achieved, name)";
+
+    public static bool HasEntryColumns(IReadOnlyList<string> columns) =>
+        columns.Count == EntryColumns.Length && columns.Select(c => c.ToLowerInvariant()).SequenceEqual(EntryColumns);
 
     public static string TooNew(int found) =>
         $"the database holds leaderboard schema version {found}, newer than this service's {CurrentVersion}; "

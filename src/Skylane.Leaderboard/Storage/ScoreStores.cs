@@ -4,8 +4,8 @@ namespace Skylane.Leaderboard.Storage;
 
 internal static class ScoreStores
 {
-    /// <summary>"Data Source=FILE" opens SQLite, "Host=…" PostgreSQL; anything else is a configuration fault.</summary>
-    public static IScoreStore Create(string? connectionString, string dataDirectory)
+    /// <summary>"Data Source=FILE" opens SQLite, "Host=…" PostgreSQL (where the build has it); anything else is a configuration fault.</summary>
+    public static IScoreStore Create(string? connectionString, string dataDirectory, TimeSpan statementTimeout, Func<string, TimeSpan, IScoreStore>? postgreSql)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
         {
@@ -26,7 +26,9 @@ internal static class ScoreStores
         {
             if (keys.ContainsKey("Host") || keys.ContainsKey("Server"))
             {
-                return new PostgresScoreStore(connectionString);
+                return postgreSql?.Invoke(connectionString, statementTimeout)
+                    ?? throw new BoardConfigurationException("ConnectionStrings:Leaderboard names a PostgreSQL server, and this build serves SQLite only; "
+                        + "PostgreSQL is served by the standalone service (Skylane.Leaderboard.Service)");
             }
             if (keys.ContainsKey("Data Source") || keys.ContainsKey("DataSource") || keys.ContainsKey("Filename"))
             {

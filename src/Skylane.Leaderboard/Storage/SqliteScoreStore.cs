@@ -4,14 +4,16 @@ namespace Skylane.Leaderboard.Storage;
 
 /// <summary>
 /// Entries in one SQLite file: write-ahead logging so readers never wait for the writer, a busy timeout so that
-/// another process's writer is waited for rather than failed, and synchronous=NORMAL (in WAL mode a crash keeps
-/// the file sound; a power cut may lose the last moment's uploads).
+/// another process's writer is waited for rather than failed, and synchronous=FULL: an upload is answered only once
+/// its commit is on the disk, so a power cut loses no answered upload (commits are batched, so this costs little).
 /// </summary>
 internal sealed class SqliteScoreStore : IScoreStore
 {
     private const int BusyTimeoutMs = 5000;
 
     private readonly string _connectionString;
+    private readonly object _writerGate = new();
+    private Writer? _writer;
 
     public SqliteScoreStore(string connectionString, string dataDirectory)
     {
@@ -57,6 +59,18 @@ internal sealed class SqliteScoreStore : IScoreStore
         {
             throw new InvalidOperationException(Schema.TooNew(version));
         }
+        bool adopted = false;
+        if (version == 0 && EntryColumns(connection, transaction) is { Count: > 0 } columns)
+        {
+            if (!Schema.HasEntryColumns(columns))
+            {
+                throw new InvalidOperationException(Schema.UnknownEntries(columns));
+            }
+            // The entries of version 1 without their version row: kept as they are, and recorded as version 1.
+            Execute(connection, transaction, Schema.AdoptIndex);
+            version = 1;
+            adopted = true;
+        }
         for (int next = version + 1; next <= Schema.CurrentVersion; next++)
         {
             foreach (string statement in Schema.Migration(next, "TEXT"))
@@ -64,7 +78,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                 Execute(connection, transaction, statement);
             }
         }
-        if (version != Schema.CurrentVersion)
+        if (version != Schema.CurrentVersion || adopted)
         {
             Execute(connection, transaction, "DELETE FROM lb_schema");
             Execute(connection, transaction, $"INSERT INTO lb_schema (version) VALUES ({Schema.CurrentVersion})");
@@ -75,25 +89,22 @@ internal sealed class SqliteScoreStore : IScoreStore
 
     public Task UpsertAsync(IReadOnlyList<ScoreEntry> entries, bool[] changed, CancellationToken cancellationToken)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = Schema.Upsert;
-        SqliteParameter board = command.Parameters.Add("@board", SqliteType.Text);
-        SqliteParameter name = command.Parameters.Add("@name", SqliteType.Text);
-        SqliteParameter score = command.Parameters.Add("@score", SqliteType.Integer);
-        SqliteParameter achieved = command.Parameters.Add("@achieved", SqliteType.Integer);
-        command.Prepare();
-        for (int i = 0; i < entries.Count; i++)
+        // One writer at a time (the service's upload writer): it keeps its connection and prepared statement.
+        lock (_writerGate)
         {
-            board.Value = entries[i].Board;
-            name.Value = entries[i].Name;
-            score.Value = entries[i].Score;
-            achieved.Value = entries[i].Achieved;
-            changed[i] = command.ExecuteNonQuery() > 0;
+            Writer writer = _writer ??= new Writer(Open());
+            try
+            {
+                writer.Upsert(entries, changed);
+            }
+            catch
+            {
+                // Whatever failed, the next batch starts on a new connection.
+                writer.Dispose();
+                _writer = null;
+                throw;
+            }
         }
-        transaction.Commit();
         return Task.CompletedTask;
     }
 
@@ -122,8 +133,17 @@ internal sealed class SqliteScoreStore : IScoreStore
         return Task.CompletedTask;
     }
 
+    public bool IsTransient(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 } // SQLITE_BUSY, SQLITE_LOCKED: another process holds the file
+            || exception is TimeoutException or OperationCanceledException;
+
     public ValueTask DisposeAsync()
     {
+        lock (_writerGate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
         // Pooled connections keep the file open (and its WAL un-checkpointed) until the pool lets them go.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
@@ -136,9 +156,68 @@ internal sealed class SqliteScoreStore : IScoreStore
         connection.Open();
         // Per connection, and a pooled connection may be new: cheap enough to say every time.
         using SqliteCommand pragmas = connection.CreateCommand();
-        pragmas.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=NORMAL";
+        pragmas.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=FULL";
         pragmas.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>The columns of lb_entries in order, or none when there is no such table.</summary>
+    private static List<string> EntryColumns(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT name FROM pragma_table_info('lb_entries') ORDER BY cid";
+        var columns = new List<string>();
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+        return columns;
+    }
+
+    /// <summary>The writer's connection with its upsert prepared once.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _command;
+        private readonly SqliteParameter _board;
+        private readonly SqliteParameter _name;
+        private readonly SqliteParameter _score;
+        private readonly SqliteParameter _achieved;
+
+        public Writer(SqliteConnection connection)
+        {
+            _connection = connection;
+            _command = connection.CreateCommand();
+            _command.CommandText = Schema.Upsert;
+            _board = _command.Parameters.Add("@board", SqliteType.Text);
+            _name = _command.Parameters.Add("@name", SqliteType.Text);
+            _score = _command.Parameters.Add("@score", SqliteType.Integer);
+            _achieved = _command.Parameters.Add("@achieved", SqliteType.Integer);
+        }
+
+        public void Upsert(IReadOnlyList<ScoreEntry> entries, bool[] changed)
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction(deferred: false);
+            _command.Transaction = transaction;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                _board.Value = entries[i].Board;
+                _name.Value = entries[i].Name;
+                _score.Value = entries[i].Score;
+                _achieved.Value = entries[i].Achieved;
+                changed[i] = _command.ExecuteNonQuery() > 0;
+            }
+            transaction.Commit();
+            _command.Transaction = null;
+        }
+
+        public void Dispose()
+        {
+            _command.Dispose();
+            _connection.Dispose();
+        }
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
