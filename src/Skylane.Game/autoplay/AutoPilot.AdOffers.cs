@@ -3,6 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -92,7 +93,7 @@ public sealed partial class AutoPilot
                     return true;
                 }
                 int coins = GameStats.instance?.coinCollectedThisSession ?? 0;
-                if (!ClickButtonIn(death.multiplyCoinsByTwo, "DoubleCoinsButton"))
+                if (!ClickButtonIn(death.multiplyCoinsByTwo, CoinPanel.DoubleCoinsButton))
                 {
                     _doubleStep = OfferStep.Settling;
                     _doubleAt = now;
@@ -135,7 +136,7 @@ public sealed partial class AutoPilot
                 if (open || now < _freeRetryAt || init.warningSign is not { ActiveSelf: true }
                     || PreferenceStore.GetInt(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED) == 1
                     || IsDailyRewardWaiting()
-                    || !ClickButtonNamed(init.mainMenuCanvas, nameof(GameStateInit.DailyRewards) + "Button"))
+                    || !ClickButtonNamed(init.mainMenuCanvas, MenuScreen.DailyRewardsButton))
                 {
                     return false;
                 }
@@ -148,7 +149,7 @@ public sealed partial class AutoPilot
                 {
                     return true;
                 }
-                if (open && panel.freeCoinsBtn is { IsInteractable: true } && ClickButtonIn(panel.GameObject, "FreeCoinsButton"))
+                if (open && panel.freeCoinsBtn is { IsInteractable: true } && ClickButtonIn(panel.GameObject, DailyRewardScreen.FreeCoinsButton))
                 {
                     FreeCoinsTaken++;
                     _freeStep = OfferStep.Watching;
@@ -189,7 +190,7 @@ public sealed partial class AutoPilot
             return false;
         }
         int target = PlaneToRent();
-        if (target < 0 || !ClickButtonNamed(init.mainMenuCanvas, "ShopButton"))
+        if (target < 0 || !ClickButtonNamed(init.mainMenuCanvas, MenuScreen.ShopButton))
         {
             return false;
         }
@@ -232,7 +233,7 @@ public sealed partial class AutoPilot
         {
             if (shop.index != _rentTarget)
             {
-                ClickButtonIn(shop.shopCanvas, "ShopRightButton");
+                ClickButtonIn(shop.shopCanvas, ShopScreen.ShopRightButton);
                 // A glance at each plane on the way, a longer look at the one to rent.
                 _rentAt = now + ((shop.index + 1) % shop.charactersLength == _rentTarget ? OfferLookSeconds : 0.8f);
                 return true;
@@ -247,7 +248,7 @@ public sealed partial class AutoPilot
             }
             // The shop asks again each second whether an ad can be shown; wait a moment for one.
             if (shop.watchAdButton is { ActiveInHierarchy: true } button && button.GetComponent<Button>() is { IsInteractable: true }
-                && ClickButtonIn(shop.shopCanvas, "ShopWatchAdButton"))
+                && ClickButtonIn(shop.shopCanvas, ShopScreen.ShopWatchAdButton))
             {
                 _rentStep = OfferStep.Watching;
                 return true;
@@ -259,7 +260,7 @@ public sealed partial class AutoPilot
                 return true;
             }
         }
-        if (!ClickButtonIn(shop.shopCanvas, "ShopBackButton"))
+        if (!ClickButtonIn(shop.shopCanvas, ShopScreen.ShopBackButton))
         {
             return true;
         }

@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -54,7 +55,7 @@ public sealed partial class AutoPilot
             _closeAt = now + CloseReaction;
             _cardWasRewarded = card.Kind == AdCardKind.Rewarded;
         }
-        if (now >= _closeAt && ClickButtonIn(card.card, "AdCloseButton"))
+        if (now >= _closeAt && ClickButtonIn(card.card, AdScreens.AdCloseButton))
         {
             if (_cardWasRewarded)
             {
@@ -80,7 +81,7 @@ public sealed partial class AutoPilot
             _offerOfDeath = Deaths;
             _watchOfferAt = now + OfferReaction;
         }
-        if (now < _watchOfferAt || !ClickButtonIn(offer.GameObject, "WatchAdButton"))
+        if (now < _watchOfferAt || !ClickButtonIn(offer.GameObject, DeathScreen.WatchAdButton))
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -30,7 +31,7 @@ public sealed partial class AutoPilot
         {
             return false;
         }
-        if (!ClickButtonNamed(init.mainMenuCanvas, "LeaderBoardButton"))
+        if (!ClickButtonNamed(init.mainMenuCanvas, MenuScreen.LeaderBoardButton))
         {
             // A menu without the button: go where it leads.
             GameManager gm = GameManager.instance!;
@@ -71,7 +72,7 @@ public sealed partial class AutoPilot
             return;
         }
         LeaderboardRows = view?.RowsShown ?? 0;
-        if (ClickButtonIn(board.leaderBoardCanvas?.GameObject, "BackButton"))
+        if (ClickButtonIn(board.leaderBoardCanvas?.GameObject, LeaderBoardScreen.BackButton))
         {
             _boardOpenedAt = -1f;
             _nextActionAt = now + 1f;

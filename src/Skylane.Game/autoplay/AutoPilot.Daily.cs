@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -39,7 +40,7 @@ public sealed partial class AutoPilot
         if (!open && _dailyStep == DailyStep.None)
         {
             if (now < _dailyRetryAt || !IsDailyRewardWaiting()
-                || !ClickButtonNamed(init.mainMenuCanvas, nameof(GameStateInit.DailyRewards) + "Button"))
+                || !ClickButtonNamed(init.mainMenuCanvas, MenuScreen.DailyRewardsButton))
             {
                 return false;
             }
@@ -62,7 +63,7 @@ public sealed partial class AutoPilot
         if (_dailyStep == DailyStep.Opening && panel.claimBtn is { IsInteractable: true })
         {
             _dailyIndexBefore = panel.currentIndex;
-            if (ClickButtonIn(panel.GameObject, "ClaimButton"))
+            if (ClickButtonIn(panel.GameObject, DailyRewardScreen.ClaimButton))
             {
                 _dailyStep = DailyStep.Counting;
                 _dailyNextAt = now + DailyCountSeconds;

@@ -1,5 +1,6 @@
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -31,7 +32,7 @@ public sealed partial class AutoPilot
     {
         PlanesOwned = CountPlanesOwned();
         int target = CheapestAffordablePlane();
-        if (target < 0 || !ClickButtonNamed(init.mainMenuCanvas, "ShopButton"))
+        if (target < 0 || !ClickButtonNamed(init.mainMenuCanvas, MenuScreen.ShopButton))
         {
             return false;
         }
@@ -54,17 +55,17 @@ public sealed partial class AutoPilot
             // Leave once the coins have finished counting down, so the menu shows the new total.
             if (!shop.IsPaying)
             {
-                ClickButtonIn(shop.shopCanvas, "ShopBackButton");
+                ClickButtonIn(shop.shopCanvas, ShopScreen.ShopBackButton);
                 _shopTarget = -1;
             }
             return;
         }
         if (shop.index != _shopTarget)
         {
-            ClickButtonIn(shop.shopCanvas, "ShopRightButton");
+            ClickButtonIn(shop.shopCanvas, ShopScreen.ShopRightButton);
             return;
         }
-        if (shop.buyGroup!.ActiveInHierarchy && shop.buyButton!.interactable && ClickButtonIn(shop.shopCanvas, "BuyButton"))
+        if (shop.buyGroup!.ActiveInHierarchy && shop.buyButton!.interactable && ClickButtonIn(shop.shopCanvas, ShopScreen.BuyButton))
         {
             PlanesBought++;
             _nextActionAt = now + ShopDwell * 2f;

@@ -4,6 +4,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Autoplay;
 
@@ -66,7 +67,7 @@ public sealed partial class AutoPilot
                 {
                     break;
                 }
-                if (ClickButtonNamed(init.mainMenuCanvas, "PlayButton"))
+                if (ClickButtonNamed(init.mainMenuCanvas, MenuScreen.PlayButton))
                 {
                     StartRun(now);
                 }
@@ -77,14 +78,14 @@ public sealed partial class AutoPilot
                 {
                     if (now >= _nextActionAt)
                     {
-                        ClickButtonIn(game.pausePanel, "ResumeButton");
+                        ClickButtonIn(game.pausePanel, GameScreen.ResumeButton);
                         _nextActionAt = now + 0.5f;
                     }
                     break;
                 }
                 // Once a session, in the second run, take a break through the pause button.
                 if (Runs == 2 && !_pausedOnce && now >= _nextActionAt && gm.playerInput?.isPaused == false
-                    && ClickButtonIn(game.pauseButton, "PauseButton"))
+                    && ClickButtonIn(game.pauseButton, GameScreen.PauseButton))
                 {
                     _pausedOnce = true;
                     _nextActionAt = now + 1.5f;
@@ -116,7 +117,7 @@ public sealed partial class AutoPilot
                 {
                     CoinsCollected += TakeRunCoins();
                     bool toMenu = ++_deathsSinceMenu % 4 == 0;
-                    if (ClickButtonIn(death.gameOverPopUp, toMenu ? "MenuButton" : "RetryButton"))
+                    if (ClickButtonIn(death.gameOverPopUp, toMenu ? DeathScreen.MenuButton : DeathScreen.RetryButton))
                     {
                         if (toMenu)
                         {

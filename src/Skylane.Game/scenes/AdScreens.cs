@@ -10,15 +10,27 @@ namespace Skylane.Game.Scenes;
 /// The ad policy, the two network controllers with the desktop stand-ins of their SDKs, the full-screen ad card
 /// and the banner strips, laid out on the 1080×1920 portrait reference.
 /// </summary>
-internal static class AdScreens
+public static class AdScreens
 {
+    // The names the bot and the tests find these objects by.
+    public const string AdCardCanvas = "AdCardCanvas";
+    public const string AdCard = "AdCard";
+    public const string AdCloseButton = "AdCloseButton";
+    public const string AdSkipButton = "AdSkipButton";
+    public const string AdCreative = "AdCreative";
+    public const string AdCallToAction = "AdCallToAction";
+    public const string AdBannerCanvas = "AdBannerCanvas";
+    public const string MobileBanner = "MobileBanner";
+    public const string MobileBannerTop = "MobileBannerTop";
+    public const string PortalBanner = "PortalBanner";
+
     public const int CardSortOrder = 1000;
     public const int BannerSortOrder = 900;
 
     private static readonly Color Backdrop = Color.FromHex("#0E1B2E");
     private static readonly Color Strip = Color.FromHex("#13243B").WithAlpha(0.96f);
 
-    public static AdManager Build(AdSettings settings)
+    internal static AdManager Build(AdSettings settings)
     {
         AdCardView card = BuildCard();
         (GameObject mobileBottom, GameObject mobileTop, PortalBanner portalBanner, Text portalText, Button[] mobileStrips) = BuildBanners();
@@ -63,9 +75,9 @@ internal static class AdScreens
 
     private static AdCardView BuildCard()
     {
-        Canvas canvas = Canvas("AdCardCanvas", CardSortOrder);
+        Canvas canvas = Canvas(AdCardCanvas, CardSortOrder);
         AdCardView view = canvas.GameObject.AddComponent<AdCardView>();
-        GameObject card = Stretch("AdCard", canvas.Transform);
+        GameObject card = Stretch(AdCard, canvas.Transform);
         view.card = card;
         Transform root = card.Transform;
         Shade("AdBackdrop", root, Backdrop);
@@ -82,17 +94,17 @@ internal static class AdScreens
         view.countdownRing = ring;
         view.countdownText = Label("AdCountdownText", ring.Transform, Center, Vector2.Zero, new Vector2(124f), "5", 56f, Palette.UiText);
 
-        Button close = Button("AdCloseButton", root, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "",
+        Button close = Button(AdCloseButton, root, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "",
             Palette.UiButtonAlt, view.CloseButton, UiIcon.Close);
         view.closeButton = close.GameObject;
-        Button skip = Button("AdSkipButton", root, TopRight, new Vector2(-310f, -100f), new Vector2(230f, 100f), "SKIP",
+        Button skip = Button(AdSkipButton, root, TopRight, new Vector2(-310f, -100f), new Vector2(230f, 100f), "SKIP",
             new Color(1f, 1f, 1f, 0.22f), view.SkipButton, UiIcon.None, 46f);
         view.skipButton = skip.GameObject;
         // Esc and Enter close the card once it may be closed; they never skip a rewarded one and lose its reward.
         ScreenKeysKit.Declare(card, close, close).answersDuringAds = true;
 
         // The ad itself: clicking anywhere on it counts as a click.
-        GameObject creativeNode = Node("AdCreative", root, Center, new Vector2(0f, 60f), new Vector2(920f, 1220f));
+        GameObject creativeNode = Node(AdCreative, root, Center, new Vector2(0f, 60f), new Vector2(920f, 1220f));
         Image creative = creativeNode.AddComponent<Image>();
         creative.cornerRadius = 64f;
         creative.raycastTarget = true;
@@ -112,7 +124,7 @@ internal static class AdScreens
         view.body = Label("AdBody", art, Center, new Vector2(0f, -250f), new Vector2(800f, 200f), "", 50f, Palette.UiText, bold: false);
         view.body.lineSpacing = 1.1f;
 
-        GameObject ctaNode = Node("AdCallToAction", art, Bottom, new Vector2(0f, 120f), new Vector2(680f, 150f));
+        GameObject ctaNode = Node(AdCallToAction, art, Bottom, new Vector2(0f, 120f), new Vector2(680f, 150f));
         Image ctaBack = ctaNode.AddComponent<Image>();
         ctaBack.color = Palette.UiTextDark;
         ctaBack.cornerRadius = 60f;
@@ -214,16 +226,16 @@ internal static class AdScreens
 
     private static (GameObject MobileBottom, GameObject MobileTop, PortalBanner Portal, Text PortalText, Button[] MobileStrips) BuildBanners()
     {
-        Canvas canvas = Canvas("AdBannerCanvas", BannerSortOrder);
+        Canvas canvas = Canvas(AdBannerCanvas, BannerSortOrder);
         Transform root = canvas.Transform;
-        (GameObject bottom, _, Button bottomButton) = BannerStrip("MobileBanner", root, Bottom, new Vector2(0f, 75f),
+        (GameObject bottom, _, Button bottomButton) = BannerStrip(MobileBanner, root, Bottom, new Vector2(0f, 75f),
             "Rent a new Skylane plane for a day", UiIcon.Cart);
-        (GameObject top, _, Button topButton) = BannerStrip("MobileBannerTop", root, Top, new Vector2(0f, -75f),
+        (GameObject top, _, Button topButton) = BannerStrip(MobileBannerTop, root, Top, new Vector2(0f, -75f),
             "Rent a new Skylane plane for a day", UiIcon.Cart);
         bottom.SetActive(false);
         top.SetActive(false);
 
-        (GameObject portalStrip, Text portalText, _) = BannerStrip("PortalBanner", root, Bottom, new Vector2(0f, 75f),
+        (GameObject portalStrip, Text portalText, _) = BannerStrip(PortalBanner, root, Bottom, new Vector2(0f, 75f),
             "New planes in the Skylane hangar", UiIcon.Star);
         PortalBanner banner = portalStrip.AddComponent<PortalBanner>();
         portalStrip.SetActive(false);

@@ -7,12 +7,17 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>The game-over screen's coin panel: the run's coins, the total, and the double and claim buttons.</summary>
-internal static class CoinPanel
+public static class CoinPanel
 {
+    // The names the bot and the tests find these objects by.
+    public const string MultiplyCoinsByTwo = "MultiplyCoinsByTwo";
+    public const string DoubleCoinsButton = "DoubleCoinsButton";
+    public const string ClaimCoinsButton = "ClaimCoinsButton";
+
     /// <summary>Build the panel above the game-over card; it opens with the card and shows only when it has an offer.</summary>
-    public static GameObject Build(Transform parent)
+    internal static GameObject Build(Transform parent)
     {
-        Image panel = Card("MultiplyCoinsByTwo", parent, Center, new Vector2(0f, 372f), new Vector2(820f, 300f), 0.95f);
+        Image panel = Card(MultiplyCoinsByTwo, parent, Center, new Vector2(0f, 372f), new Vector2(820f, 300f), 0.95f);
         panel.outlineColor = Palette.UiGold.WithAlpha(0.7f);
         Transform p = panel.Transform;
         CollectedCoinsViewController view = panel.GameObject.AddComponent<CollectedCoinsViewController>();
@@ -25,10 +30,10 @@ internal static class CoinPanel
         view.totalCoinsTxt = Label("TotalCoinsText", p, new Vector2(0f, 1f), new Vector2(300f, -240f), new Vector2(200f, 60f), "0", 44f,
             Palette.UiText, TextAnchor.MiddleLeft);
 
-        Button doubleButton = Button("DoubleCoinsButton", p, new Vector2(1f, 1f), new Vector2(-205f, -130f), new Vector2(350f, 100f), "DOUBLE",
+        Button doubleButton = Button(DoubleCoinsButton, p, new Vector2(1f, 1f), new Vector2(-205f, -130f), new Vector2(350f, 100f), "DOUBLE",
             Palette.UiButtonAlt, view.DoubleCoinsBtn, UiIcon.X2, 56f);
         view.doubleCoinsBtnTrans = doubleButton.GameObject.RectTransform;
-        Button claim = Button("ClaimCoinsButton", p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
+        Button claim = Button(ClaimCoinsButton, p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
             Palette.UiButton, view.ClaimBtn, UiIcon.None, 46f);
         view.claimButton = claim.GameObject;
         // Over the game-over card while it is up; Esc takes the coins as they are, as Claim does.

@@ -8,8 +8,14 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>The daily-reward panel over the main menu, its day-cell template and the calendar's coins.</summary>
-internal static class DailyRewardScreen
+public static class DailyRewardScreen
 {
+    // The names the bot and the tests find these objects by.
+    public const string DailyRewardPanel = "DailyRewardPanel";
+    public const string CloseDailyRewardButton = "CloseDailyRewardButton";
+    public const string ClaimButton = "ClaimButton";
+    public const string FreeCoinsButton = "FreeCoinsButton";
+
     private static readonly Color CellColor = Color.FromHex("#2E4A75");
     private static readonly Color Claimed = Color.FromHex("#52B788");
     private static readonly Vector2 CellSize = new(200f, 254f);
@@ -28,9 +34,9 @@ internal static class DailyRewardScreen
 
     public static readonly Prefab<DailyRewardItemController> Cell = new("DailyRewardItem", BuildCell, rect: true);
 
-    public static DailyRewardViewController Build(Transform parent, GameStateInit menu)
+    internal static DailyRewardViewController Build(Transform parent, GameStateInit menu)
     {
-        GameObject panel = Stretch("DailyRewardPanel", parent);
+        GameObject panel = Stretch(DailyRewardPanel, parent);
         DailyRewardViewController view = panel.AddComponent<DailyRewardViewController>();
         view.dailyRewardItemControllerPrefab = Cell;
         WindowShade("DailyRewardShade", panel.Transform, Palette.UiShade.WithAlpha(0.25f));
@@ -42,7 +48,7 @@ internal static class DailyRewardScreen
         Label("DailyRewardTitle", c, Top, new Vector2(10f, -82f), new Vector2(640f, 116f), "DAILY REWARDS", 74f, Palette.UiText);
         Label("DailyRewardSubtitle", c, Top, new Vector2(0f, -162f), new Vector2(880f, 60f), "A gift every day. The longer you keep coming, the bigger.", 36f,
             Palette.UiText.WithAlpha(0.85f), bold: false).bestFit = true;
-        Button close = Button(nameof(GameStateInit.CloseDailyRewardButton), c, TopRight, new Vector2(-78f, -78f), new Vector2(112f, 112f), "",
+        Button close = Button(CloseDailyRewardButton, c, TopRight, new Vector2(-78f, -78f), new Vector2(112f, 112f), "",
             Palette.UiButtonAlt, menu.CloseDailyRewardButton, UiIcon.Close);
 
         GameObject items = Node("DailyRewardItems", c, Top, new Vector2(0f, -462f), new Vector2(920f, 530f));
@@ -62,9 +68,9 @@ internal static class DailyRewardScreen
         view.nextRewardCountTxt = Label("NextRewardCountTxt", info.Transform, new Vector2(1f, 0.5f), new Vector2(-215f, -28f), new Vector2(380f, 70f), "0:0:0", 56f,
             Palette.UiText);
 
-        view.claimBtn = Button("ClaimButton", c, Bottom, new Vector2(0f, 250f),
+        view.claimBtn = Button(ClaimButton, c, Bottom, new Vector2(0f, 250f),
             new Vector2(620f, 160f), "CLAIM", Palette.UiButton, view.ClaimBtn, UiIcon.Gift, 76f);
-        view.freeCoinsBtn = Button("FreeCoinsButton", c, Bottom, new Vector2(0f, 90f), new Vector2(620f, 116f), "FREE COINS", Palette.UiButtonAlt,
+        view.freeCoinsBtn = Button(FreeCoinsButton, c, Bottom, new Vector2(0f, 90f), new Vector2(620f, 116f), "FREE COINS", Palette.UiButtonAlt,
             view.FreeCoinsBtn, UiIcon.Play, 56f);
         ScreenKeysKit.Declare(panel, view.claimBtn, close);
 

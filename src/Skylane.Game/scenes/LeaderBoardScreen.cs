@@ -7,8 +7,14 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>The leaderboard screen's canvas and its row template, on the 1080×1920 portrait reference.</summary>
-internal static class LeaderBoardScreen
+public static class LeaderBoardScreen
 {
+    // The names the bot and the tests find these objects by.
+    public const string LeaderBoardCanvas = "LeaderBoardCanvas";
+    public const string BackButton = "BackButton";
+    public const string BoardArea = "BoardArea";
+    public const string LocalPanel = "LocalPanel";
+
     public const float RowHeight = 96f;
     public const float RowSpacing = 10f;
 
@@ -22,9 +28,9 @@ internal static class LeaderBoardScreen
     /// <summary>One board row: rank or place badge, name, score.</summary>
     public static readonly Prefab<LeaderBoardItemController> Row = new("LeaderBoardItem", BuildRow, rect: true);
 
-    public static void Build(GameStateLeaderBoard state)
+    internal static void Build(GameStateLeaderBoard state)
     {
-        Canvas canvas = Canvas("LeaderBoardCanvas", 10, active: false);
+        Canvas canvas = Canvas(LeaderBoardCanvas, 10, active: false);
         Transform root = canvas.Transform;
         state.leaderBoardCanvas = canvas;
         Shade("Dim", root, Palette.UiShade);
@@ -32,7 +38,7 @@ internal static class LeaderBoardScreen
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;
 
-        Button back = Button("BackButton", root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
+        Button back = Button(BackButton, root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
         ScreenKeysKit.Declare(canvas.GameObject, back: back);
         Text title = Label("Title", root, Top, new Vector2(0f, -120f), new Vector2(720f, 150f), "LEADERBOARD", 92f, Palette.UiText);
         title.outlineWidth = 5f;
@@ -44,7 +50,7 @@ internal static class LeaderBoardScreen
         view.statusTxt = status;
 
         // The board area: ten rows fit in it, so the top of the board is never scrolled.
-        Image board = Card("BoardArea", root, Top, new Vector2(0f, -835f), new Vector2(960f, 1110f));
+        Image board = Card(BoardArea, root, Top, new Vector2(0f, -835f), new Vector2(960f, 1110f));
         GameObject content = Stretch("Content", board.Transform);
         content.RectTransform.SetStretch(30f, 30f, 30f, 30f);
         VerticalStack stack = content.AddComponent<VerticalStack>();
@@ -55,7 +61,7 @@ internal static class LeaderBoardScreen
         view.contentTrans = content.RectTransform;
         view.leaderBoardItemControlPrefab = Row;
 
-        Image local = Card("LocalPanel", root, Bottom, new Vector2(0f, 290f), new Vector2(960f, 250f), 0.95f);
+        Image local = Card(LocalPanel, root, Bottom, new Vector2(0f, 290f), new Vector2(960f, 250f), 0.95f);
         local.outlineColor = Gold.WithAlpha(0.6f);
         Transform panel = local.Transform;
         Label("LocalCaption", panel, Top, new Vector2(0f, -40f), new Vector2(900f, 60f), "YOUR BEST", 42f, Gold);

@@ -11,13 +11,34 @@ namespace Skylane.Game.Scenes;
 /// the middle (the menu camera frames it there), Play below it, the daily gift with its badge between the
 /// totals and the bar of the other screens along the bottom. The daily rewards and the controls help open over it.
 /// </summary>
-internal static class MenuScreen
+public static class MenuScreen
 {
+    // The names the bot and the tests find these objects by.
+    public const string MainMenuCanvas = "MainMenuCanvas";
+    public const string DailyRewardsButton = "DailyRewardsButton";
+    public const string WarningSign = "WarningSign";
+    public const string PlayButton = "PlayButton";
+    public const string BottomBar = "BottomBar";
+    public const string ShopButton = "ShopButton";
+    public const string LeaderBoardButton = "LeaderBoardButton";
+    public const string ControlsButton = "ControlsButton";
+    public const string SettingsButton = "SettingsButton";
+    public const string ControlsPanel = "ControlsPanel";
+    public const string ControlsBackground = "ControlsBackground";
+    public const string CloseControlsButton = "CloseControlsButton";
+    public const string TouchTab = "TouchTab";
+    public const string KeysTab = "KeysTab";
+    public const string GamepadTab = "GamepadTab";
+    public const string MobileControls = "MobileControls";
+    public const string ComputerControls = "ComputerControls";
+    public const string GamepadControls = "GamepadControls";
+    public const string GotItButton = "GotItButton";
+
     private static readonly Color Alert = Color.FromHex("#E63946");
 
-    public static void Build(GameStateInit menu, GameManager gm)
+    internal static void Build(GameStateInit menu, GameManager gm)
     {
-        Canvas canvas = Canvas("MainMenuCanvas", 10, active: false);
+        Canvas canvas = Canvas(MainMenuCanvas, 10, active: false);
         Transform root = canvas.Transform;
         menu.mainMenuCanvas = canvas;
 
@@ -38,26 +59,26 @@ internal static class MenuScreen
         menu.highScore.wordWrap = false;
 
         // The daily gift sits between the two totals, above the panel it opens, so its badge stays in sight.
-        Button daily = TileButton(nameof(GameStateInit.DailyRewards) + "Button", root, Top, new Vector2(0f, -490f), new Vector2(168f, 168f),
+        Button daily = TileButton(DailyRewardsButton, root, Top, new Vector2(0f, -490f), new Vector2(168f, 168f),
             UiIcon.Gift, "DAILY", Palette.UiButtonAlt, menu.DailyRewards, 34f);
-        GameObject badge = Badge("WarningSign", daily.Transform, new Vector2(1f, 1f), new Vector2(-10f, -10f), 70f, Alert);
+        GameObject badge = Badge(WarningSign, daily.Transform, new Vector2(1f, 1f), new Vector2(-10f, -10f), 70f, Alert);
         badge.AddComponent<Pulse>();
         badge.SetActive(false);
         menu.warningSign = badge;
 
-        Button play = Button(nameof(GameStateInit.Play) + "Button", root, Bottom, new Vector2(0f, 480f), new Vector2(640f, 210f), "PLAY",
+        Button play = Button(PlayButton, root, Bottom, new Vector2(0f, 480f), new Vector2(640f, 210f), "PLAY",
             Palette.UiButton, menu.Play, UiIcon.Play, 96f);
         play.GameObject.AddComponent<Pulse>().amplitude = 0.025f;
         ScreenKeysKit.Declare(canvas.GameObject, play);
 
         // The bar rests with its centre 125 units above the bottom edge and slides to 350 below it.
-        Image bar = Card("BottomBar", root, Bottom, new Vector2(0f, GameStateInit.BottomBarShownY), new Vector2(1040f, 230f), 0.8f);
+        Image bar = Card(BottomBar, root, Bottom, new Vector2(0f, GameStateInit.BottomBarShownY), new Vector2(1040f, 230f), 0.8f);
         menu.bottomBarTrans = bar.RectTransform;
         var tileSize = new Vector2(228f, 190f);
-        TileButton(nameof(GameStateInit.Shop) + "Button", bar.Transform, Center, new Vector2(-375f, 0f), tileSize, UiIcon.Cart, "SHOP", Palette.UiButton, menu.Shop);
-        TileButton(nameof(GameStateInit.LeaderBoard) + "Button", bar.Transform, Center, new Vector2(-125f, 0f), tileSize, UiIcon.Trophy, "RANKING", Palette.UiButton, menu.LeaderBoard);
-        TileButton(nameof(GameStateInit.Controls) + "Button", bar.Transform, Center, new Vector2(125f, 0f), tileSize, UiIcon.None, "CONTROLS", Palette.UiButton, menu.Controls, glyph: "?");
-        TileButton(nameof(GameStateInit.Settings) + "Button", bar.Transform, Center, new Vector2(375f, 0f), tileSize, UiIcon.Gear, "SETTINGS", Palette.UiButton, menu.Settings);
+        TileButton(ShopButton, bar.Transform, Center, new Vector2(-375f, 0f), tileSize, UiIcon.Cart, "SHOP", Palette.UiButton, menu.Shop);
+        TileButton(LeaderBoardButton, bar.Transform, Center, new Vector2(-125f, 0f), tileSize, UiIcon.Trophy, "RANKING", Palette.UiButton, menu.LeaderBoard);
+        TileButton(ControlsButton, bar.Transform, Center, new Vector2(125f, 0f), tileSize, UiIcon.None, "CONTROLS", Palette.UiButton, menu.Controls, glyph: "?");
+        TileButton(SettingsButton, bar.Transform, Center, new Vector2(375f, 0f), tileSize, UiIcon.Gear, "SETTINGS", Palette.UiButton, menu.Settings);
 
         gm.dailyRewardManager!.dailyRewardItemConfigurations = DailyRewardScreen.Calendar();
         menu.dailyRewardViewController = DailyRewardScreen.Build(root, menu);
@@ -67,28 +88,28 @@ internal static class MenuScreen
     /// <summary>The controls help: the touch gestures, and on the other tabs the keys and the gamepad.</summary>
     private static GameObject BuildControls(Transform parent)
     {
-        GameObject panel = Stretch("ControlsPanel", parent);
+        GameObject panel = Stretch(ControlsPanel, parent);
         ControlsPanel controls = panel.AddComponent<ControlsPanel>();
-        controls.backGround = WindowShade("ControlsBackground", panel.Transform, Palette.UiShade).GameObject;
+        controls.backGround = WindowShade(ControlsBackground, panel.Transform, Palette.UiShade).GameObject;
 
         // Below the title, which stays in sight, and above the bottom bar.
         Image card = Card("ControlsCard", panel.Transform, Center, new Vector2(0f, -30f), new Vector2(940f, 1180f), 1f);
         Transform c = card.Transform;
         Label("ControlsTitle", c, Top, new Vector2(0f, -105f), new Vector2(760f, 120f), "HOW TO FLY", 92f, Palette.UiText);
-        Button close = Button("CloseControlsButton", c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
+        Button close = Button(CloseControlsButton, c, TopRight, new Vector2(-85f, -85f), new Vector2(120f, 120f), "",
             Palette.UiButtonAlt, controls.CloseBtn, UiIcon.Close);
 
         var tabSize = new Vector2(270f, 110f);
-        Button touch = Button("TouchTab", c, Top, new Vector2(-290f, -250f), tabSize, "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 46f);
-        Button keys = Button("KeysTab", c, Top, new Vector2(0f, -250f), tabSize, "KEYBOARD", Color.White, controls.ComputerTabBtn, UiIcon.None, 46f);
-        Button pad = Button("GamepadTab", c, Top, new Vector2(290f, -250f), tabSize, "GAMEPAD", Color.White, controls.GamepadTabBtn, UiIcon.None, 46f);
+        Button touch = Button(TouchTab, c, Top, new Vector2(-290f, -250f), tabSize, "TOUCH", Color.White, controls.MobileTabBtn, UiIcon.None, 46f);
+        Button keys = Button(KeysTab, c, Top, new Vector2(0f, -250f), tabSize, "KEYBOARD", Color.White, controls.ComputerTabBtn, UiIcon.None, 46f);
+        Button pad = Button(GamepadTab, c, Top, new Vector2(290f, -250f), tabSize, "GAMEPAD", Color.White, controls.GamepadTabBtn, UiIcon.None, 46f);
         controls.mobileTab = (Image)touch.targetGraphic!;
         controls.computerTab = (Image)keys.targetGraphic!;
         controls.gamepadTab = (Image)pad.targetGraphic!;
         controls.selectedTabColor = Palette.UiButton;
         controls.tabColor = Palette.UiText.WithAlpha(0.16f);
 
-        GameObject mobile = Node("MobileControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        GameObject mobile = Node(MobileControls, c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
         HelpRow(mobile.Transform, 0, UiIcon.ArrowRight, "Swipe left or right", "change lane");
         HelpRow(mobile.Transform, 1, UiIcon.ArrowUp, "Swipe up", "climb over what is low");
         HelpRow(mobile.Transform, 2, UiIcon.Pause, "Tap pause", "take a break");
@@ -96,7 +117,7 @@ internal static class MenuScreen
         controls.mobilePanel = mobile;
 
         // Four rows to a tab here: the keys that steer, and the two that work every screen.
-        GameObject computer = Node("ComputerControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        GameObject computer = Node(ComputerControls, c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
         CompactRow(computer.Transform, 0, UiIcon.ArrowRight, "A / D  or  \u2190 / \u2192", "change lane");
         CompactRow(computer.Transform, 1, UiIcon.ArrowUp, "W  or  \u2191", "climb over what is low");
         CompactRow(computer.Transform, 2, UiIcon.Pause, "Esc", "pause, close a panel, go back");
@@ -104,7 +125,7 @@ internal static class MenuScreen
         Label("FullScreenHint", computer.Transform, Bottom, new Vector2(0f, 44f), new Vector2(840f, 50f), "F11 toggles full screen.", 38f, Palette.UiGold, bold: false);
         controls.computerPanel = computer;
 
-        GameObject gamepad = Node("GamepadControls", c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
+        GameObject gamepad = Node(GamepadControls, c, Center, new Vector2(0f, -70f), new Vector2(860f, 660f));
         CompactRow(gamepad.Transform, 0, UiIcon.ArrowRight, "Stick or d-pad  \u2190 / \u2192", "change lane");
         CompactRow(gamepad.Transform, 1, UiIcon.ArrowUp, "Stick \u2191,  d-pad \u2191  or  A", "climb over what is low");
         CompactRow(gamepad.Transform, 2, UiIcon.Pause, "Start", "pause and resume");
@@ -114,7 +135,7 @@ internal static class MenuScreen
         gamepad.SetActive(false);
         controls.gamepadPanel = gamepad;
 
-        Button gotIt = Button("GotItButton", c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
+        Button gotIt = Button(GotItButton, c, Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), "GOT IT", Palette.UiButton, controls.CloseBtn, UiIcon.None, 64f);
         ScreenKeysKit.Declare(panel, gotIt, close);
         panel.SetActive(false);
         return panel;

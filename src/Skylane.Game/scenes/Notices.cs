@@ -7,14 +7,18 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>Small messages over every screen, on a canvas of their own above all the others.</summary>
-internal static class Notices
+public static class Notices
 {
-    public static void Build()
+    // The names the bot and the tests find these objects by.
+    public const string NoticeCanvas = "NoticeCanvas";
+    public const string SaveFailedNotice = "SaveFailedNotice";
+
+    internal static void Build()
     {
-        Canvas canvas = Canvas("NoticeCanvas", 60);
+        Canvas canvas = Canvas(NoticeCanvas, 60);
         SaveFailureNotice notice = canvas.GameObject.AddComponent<SaveFailureNotice>();
         // At the foot of the screen, below every screen's buttons and titles; it takes no clicks.
-        Image toast = Image("SaveFailedNotice", canvas.Transform, Bottom, new Vector2(0f, 80f), new Vector2(760f, 96f),
+        Image toast = Image(SaveFailedNotice, canvas.Transform, Bottom, new Vector2(0f, 80f), new Vector2(760f, 96f),
             Palette.UiPanel.WithAlpha(0.88f), UiIcon.None, 48f);
         Text message = Label("SaveFailedText", toast.Transform, Center, Vector2.Zero, new Vector2(720f, 90f), SaveFailureNotice.Message, 44f, Palette.UiText, bold: false);
         toast.GameObject.SetActive(false);

@@ -14,6 +14,7 @@ public static class Planes
 {
     /// <summary>The child of every plane that carries the magnet's detector box.</summary>
     public const string MagnetDetectorName = "MagnetDetector";
+    public const string ReviveShieldName = "ReviveShield";
 
     /// <summary>The plane every player starts with.</summary>
     public static Prefab<CharacterController> Classic { get; } = Template(new PlaneLook(
@@ -109,7 +110,7 @@ public static class Planes
         trails.SetActive(false);
         input.trails = trails;
 
-        var shield = new GameObject("ReviveShield");
+        var shield = new GameObject(ReviveShieldName);
         shield.Transform.SetParent(plane.Transform, false);
         shield.Transform.LocalScale = new Vector3(3.4f, 2.2f, 3.4f);
         MeshRenderer shieldRenderer = shield.AddComponent<MeshRenderer>();

@@ -7,21 +7,29 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>The running power-ups' bars, under the in-game score: an icon in its kind's colour and a draining bar.</summary>
-internal static class PowerUpBars
+public static class PowerUpBars
 {
+    // The names the bot and the tests find these objects by.
+    public const string MagnetPowerUp = "MagnetPowerUp";
+    public const string MagnetPowerUpCard = "MagnetPowerUpCard";
+    public const string SpeedPowerUp = "SpeedPowerUp";
+    public const string SpeedPowerUpCard = "SpeedPowerUpCard";
+    public const string TimesScorePowerUp = "TimesScorePowerUp";
+    public const string TimesScorePowerUpCard = "TimesScorePowerUpCard";
+
     private static readonly Vector2 BarSize = new(440f, 88f);
 
     /// <summary>Lay the bars out on the in-game canvas and give them to the power-up manager.</summary>
-    public static PowerUpUI Build(Transform canvas, PowerUpManager? manager)
+    internal static PowerUpUI Build(Transform canvas, PowerUpManager? manager)
     {
         GameObject holder = Stretch("PowerUpBars", canvas);
         PowerUpUI ui = holder.AddComponent<PowerUpUI>();
         // Just below the score card (top 120, 130 tall), one bar under the other.
         ui.firstSlot = new Vector2(0f, -262f);
         ui.slotSpacing = BarSize.Y + 14f;
-        (ui.magnetPowerUp, ui.magnetPowerUpSlider) = Bar(holder.Transform, "MagnetPowerUp", UiIcon.Magnet, CollectibleModels.MagnetColor, ui.firstSlot);
-        (ui.speedPowerUp, ui.speedPowerUpSlider) = Bar(holder.Transform, "SpeedPowerUp", UiIcon.Lightning, CollectibleModels.SpeedColor, ui.firstSlot);
-        (ui.timesScorePowerUp, ui.timesScorePowerUpSlider) = Bar(holder.Transform, "TimesScorePowerUp", UiIcon.X2, CollectibleModels.MultiplierColor, ui.firstSlot);
+        (ui.magnetPowerUp, ui.magnetPowerUpSlider) = Bar(holder.Transform, MagnetPowerUp, MagnetPowerUpCard, UiIcon.Magnet, CollectibleModels.MagnetColor, ui.firstSlot);
+        (ui.speedPowerUp, ui.speedPowerUpSlider) = Bar(holder.Transform, SpeedPowerUp, SpeedPowerUpCard, UiIcon.Lightning, CollectibleModels.SpeedColor, ui.firstSlot);
+        (ui.timesScorePowerUp, ui.timesScorePowerUpSlider) = Bar(holder.Transform, TimesScorePowerUp, TimesScorePowerUpCard, UiIcon.X2, CollectibleModels.MultiplierColor, ui.firstSlot);
         if (manager is not null)
         {
             manager.powerUpUI = ui;
@@ -29,10 +37,10 @@ internal static class PowerUpBars
         return ui;
     }
 
-    private static (GameObject Icon, Image Fill) Bar(Transform parent, string name, UiIcon glyph, Color color, Vector2 slot)
+    private static (GameObject Icon, Image Fill) Bar(Transform parent, string name, string cardName, UiIcon glyph, Color color, Vector2 slot)
     {
         GameObject group = Node(name, parent, Top, slot, BarSize);
-        Card(name + "Card", group.Transform, Center, Vector2.Zero, BarSize, 0.6f);
+        Card(cardName, group.Transform, Center, Vector2.Zero, BarSize, 0.6f);
 
         Vector2 left = new(0f, 0.5f);
         Image badge = Image(name + "Badge", group.Transform, left, new Vector2(50f, 0f), new Vector2(76f), color, UiIcon.None, 38f);

@@ -6,8 +6,11 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>Declares a screen's keys in one line of its builder, and draws the focus ring on its default button.</summary>
-internal static class ScreenKeysKit
+public static class ScreenKeysKit
 {
+    // The names the bot and the tests find these objects by.
+    public const string FocusMark = "FocusMark";
+
     /// <summary>How far the ring stands out from the button, in canvas units.</summary>
     private const float RingMargin = 10f;
 
@@ -15,14 +18,14 @@ internal static class ScreenKeysKit
     /// Esc and the gamepad's B click <paramref name="back"/>, Enter and A click <paramref name="defaultButton"/>;
     /// with <paramref name="startIsBack"/> the gamepad's Start is back too. Either may be left out.
     /// </summary>
-    public static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false) =>
+    internal static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false) =>
         Declare(screen, defaultButton is null ? [] : [defaultButton], back, startIsBack);
 
     /// <summary>
     /// A screen whose default button depends on what is shown: the first of <paramref name="defaultButtons"/> that is
     /// shown is the one Enter presses (list a button laid over another in its place first).
     /// </summary>
-    public static ScreenKeys Declare(GameObject screen, Button[] defaultButtons, Button? back = null, bool startIsBack = false)
+    internal static ScreenKeys Declare(GameObject screen, Button[] defaultButtons, Button? back = null, bool startIsBack = false)
     {
         ScreenKeys keys = screen.AddComponent<ScreenKeys>();
         keys.defaultButtons = defaultButtons;
@@ -38,7 +41,7 @@ internal static class ScreenKeysKit
     }
 
     /// <summary>A screen whose way back has no button of its own: Esc and B run <paramref name="back"/>.</summary>
-    public static ScreenKeys Declare(GameObject screen, Button? defaultButton, Action back)
+    internal static ScreenKeys Declare(GameObject screen, Button? defaultButton, Action back)
     {
         ScreenKeys keys = Declare(screen, defaultButton);
         keys.onBack.AddListener(back);
@@ -51,7 +54,7 @@ internal static class ScreenKeysKit
     /// </summary>
     private static GameObject FocusRing(Button button)
     {
-        GameObject mark = Stretch("FocusMark", button.Transform);
+        GameObject mark = Stretch(FocusMark, button.Transform);
         mark.RectTransform.SetStretch(-RingMargin, -RingMargin, -RingMargin, -RingMargin);
         mark.Transform.SetSiblingIndex(0);
         Image ring = mark.AddComponent<Image>();

@@ -7,69 +7,92 @@ using static Skylane.Game.Scenes.UiKit;
 namespace Skylane.Game.Scenes;
 
 /// <summary>The settings screen and the share toast, laid out on the 1080×1920 portrait reference.</summary>
-internal static class SettingsScreen
+public static class SettingsScreen
 {
+    // The names the bot and the tests find these objects by.
+    public const string SettingsCanvas = "SettingsCanvas";
+    public const string CloseButton = "CloseButton";
+    public const string MusicToggleButton = "MusicToggleButton";
+    public const string MusicIconOn = "MusicIconOn";
+    public const string MusicIconOff = "MusicIconOff";
+    public const string SoundToggleButton = "SoundToggleButton";
+    public const string SoundIconOn = "SoundIconOn";
+    public const string SoundIconOff = "SoundIconOff";
+    public const string ScreenshotButton = "ScreenshotButton";
+    public const string ShareButton = "ShareButton";
+    public const string RateButton = "RateButton";
+    public const string MoreGamesButton = "MoreGamesButton";
+    public const string IconAndroid = "IconAndroid";
+    public const string AppStoreButton = "AppStoreButton";
+    public const string TikTokButton = "TikTokButton";
+    public const string InstagramButton = "InstagramButton";
+    public const string DiscordButton = "DiscordButton";
+    public const string PrivacyButton = "PrivacyButton";
+    public const string TermsButton = "TermsButton";
+    public const string ContactButton = "ContactButton";
+    public const string ToastCanvas = "ToastCanvas";
+
     private static readonly Color Track = new(1f, 1f, 1f, 0.22f);
     private static readonly Color SocialButton = Color.FromHex("#457B9D");
     private static readonly Color PlayGreen = Color.FromHex("#34A853");
 
-    public static void Build(GameStateSettings settings, ShareManager share, LinkSettings links)
+    internal static void Build(GameStateSettings settings, ShareManager share, LinkSettings links)
     {
         settings.androidStoreUrl = links.AndroidStoreUrl;
         settings.appleStoreUrl = links.AppleStoreUrl;
         settings.links = links;
         share.appUrl = links.AppUrl;
 
-        Canvas canvas = Canvas("SettingsCanvas", 25, active: false);
+        Canvas canvas = Canvas(SettingsCanvas, 25, active: false);
         settings.settingsCanvas = canvas.GameObject;
         Shade("Dim", canvas.Transform, Palette.UiShade);
         Image card = Card("SettingsCard", canvas.Transform, Center, new Vector2(0f, -10f), new Vector2(960f, 1700f), 0.95f);
         Transform c = card.Transform;
 
         Label("SettingsTitle", c, Top, new Vector2(0f, -115f), new Vector2(700f, 140f), "SETTINGS", 104f, Palette.UiText);
-        Button close = Button("CloseButton", c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, UiIcon.Close);
+        Button close = Button(CloseButton, c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, UiIcon.Close);
         ScreenKeysKit.Declare(canvas.GameObject, back: close);
 
         // Volumes: the round button beside each slider shows the sound's state and mutes or unmutes it.
-        VolumeRow(c, "Music", -300f, settings.ToggleMusicBtn, UiIcon.MusicOn, UiIcon.MusicOff,
+        VolumeRow(c, "Music", MusicToggleButton, MusicIconOn, MusicIconOff, -300f, settings.ToggleMusicBtn, UiIcon.MusicOn, UiIcon.MusicOff,
             out settings.iconMusicOn, out settings.iconMusicOff, out settings.musicSlider);
         settings.musicSlider.onValueChanged.AddListener(settings.SliderMusic);
-        VolumeRow(c, "Sound", -480f, settings.ToggleSoundBtn, UiIcon.SoundOn, UiIcon.SoundOff,
+        VolumeRow(c, "Sound", SoundToggleButton, SoundIconOn, SoundIconOff, -480f, settings.ToggleSoundBtn, UiIcon.SoundOn, UiIcon.SoundOff,
             out settings.iconSoundOn, out settings.iconSoundOff, out settings.soundSlider);
         settings.soundSlider.onValueChanged.AddListener(settings.SliderSound);
 
         Divider(c, -610f);
-        Button("ScreenshotButton", c, Top, new Vector2(-212f, -720f), new Vector2(404f, 140f), "SCREENSHOT", Palette.UiButtonAlt, settings.ScreenshotBtn, fontSize: 52f);
-        Button("ShareButton", c, Top, new Vector2(212f, -720f), new Vector2(404f, 140f), "SHARE", Palette.UiButtonAlt, settings.ShareBtn, fontSize: 56f);
-        Button("RateButton", c, Top, new Vector2(0f, -890f), new Vector2(828f, 140f), "RATE SKYLANE", Palette.UiButton, settings.RateBtn, UiIcon.Star, 56f);
+        Button(ScreenshotButton, c, Top, new Vector2(-212f, -720f), new Vector2(404f, 140f), "SCREENSHOT", Palette.UiButtonAlt, settings.ScreenshotBtn, fontSize: 52f);
+        Button(ShareButton, c, Top, new Vector2(212f, -720f), new Vector2(404f, 140f), "SHARE", Palette.UiButtonAlt, settings.ShareBtn, fontSize: 56f);
+        Button(RateButton, c, Top, new Vector2(0f, -890f), new Vector2(828f, 140f), "RATE SKYLANE", Palette.UiButton, settings.RateBtn, UiIcon.Star, 56f);
 
         Divider(c, -1010f);
         Label("MoreGamesCaption", c, Top, new Vector2(0f, -1075f), new Vector2(828f, 70f), "MORE GAMES", 46f, Palette.UiGold);
-        Button more = Button("MoreGamesButton", c, Top, new Vector2(-212f, -1185f), new Vector2(404f, 124f), "", SocialButton, settings.MoreGamesBtn);
-        Image android = Image("IconAndroid", more.Transform, new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(56f), PlayGreen, UiIcon.Play);
+        Button more = Button(MoreGamesButton, c, Top, new Vector2(-212f, -1185f), new Vector2(404f, 124f), "", SocialButton, settings.MoreGamesBtn);
+        Image android = Image(IconAndroid, more.Transform, new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(56f), PlayGreen, UiIcon.Play);
         settings.iconAndroid = android.GameObject;
         Label("MoreGamesButtonCaption", more.Transform, Center, new Vector2(32f, 0f), new Vector2(300f, 110f), "GOOGLE PLAY", 40f, Palette.UiText);
-        Button("AppStoreButton", c, Top, new Vector2(212f, -1185f), new Vector2(404f, 124f), "APP STORE", SocialButton, settings.MoreGamesAppleBtn, fontSize: 40f);
+        Button(AppStoreButton, c, Top, new Vector2(212f, -1185f), new Vector2(404f, 124f), "APP STORE", SocialButton, settings.MoreGamesAppleBtn, fontSize: 40f);
 
         Label("FollowCaption", c, Top, new Vector2(0f, -1295f), new Vector2(828f, 70f), "FOLLOW US", 46f, Palette.UiGold);
-        Button("TikTokButton", c, Top, new Vector2(-282f, -1400f), new Vector2(264f, 116f), "TIKTOK", SocialButton, settings.TikTokBtn, fontSize: 42f);
-        Button("InstagramButton", c, Top, new Vector2(0f, -1400f), new Vector2(264f, 116f), "INSTAGRAM", SocialButton, settings.InstagramBtn, fontSize: 40f);
-        Button("DiscordButton", c, Top, new Vector2(282f, -1400f), new Vector2(264f, 116f), "DISCORD", SocialButton, settings.DiscordBtn, fontSize: 42f);
+        Button(TikTokButton, c, Top, new Vector2(-282f, -1400f), new Vector2(264f, 116f), "TIKTOK", SocialButton, settings.TikTokBtn, fontSize: 42f);
+        Button(InstagramButton, c, Top, new Vector2(0f, -1400f), new Vector2(264f, 116f), "INSTAGRAM", SocialButton, settings.InstagramBtn, fontSize: 40f);
+        Button(DiscordButton, c, Top, new Vector2(282f, -1400f), new Vector2(264f, 116f), "DISCORD", SocialButton, settings.DiscordBtn, fontSize: 42f);
 
         Divider(c, -1505f);
-        FooterLink("PrivacyButton", c, -290f, "Privacy", settings.OpenPrivacyBtn);
-        FooterLink("TermsButton", c, 0f, "Terms", settings.OpenTermsBtn);
-        FooterLink("ContactButton", c, 290f, "Contact", settings.ContactUsBtn);
+        FooterLink(PrivacyButton, c, -290f, "Privacy", settings.OpenPrivacyBtn);
+        FooterLink(TermsButton, c, 0f, "Terms", settings.OpenTermsBtn);
+        FooterLink(ContactButton, c, 290f, "Contact", settings.ContactUsBtn);
 
         ShareToast toast = BuildToast();
         share.toast = toast;
         settings.toast = toast;
     }
 
-    private static void VolumeRow(Transform card, string name, float y, Action toggle, UiIcon on, UiIcon off,
+    private static void VolumeRow(Transform card, string name, string buttonName, string iconOnName, string iconOffName, float y, Action toggle, UiIcon on, UiIcon off,
         out GameObject iconOn, out GameObject iconOff, out Slider slider)
     {
-        GameObject button = Node(name + "ToggleButton", card, Top, new Vector2(-330f, y), new Vector2(150f, 150f));
+        GameObject button = Node(buttonName, card, Top, new Vector2(-330f, y), new Vector2(150f, 150f));
         Image round = button.AddComponent<Image>();
         round.color = Palette.UiButtonAlt;
         round.cornerRadius = 75f;
@@ -78,8 +101,8 @@ internal static class SettingsScreen
         Button b = button.AddComponent<Button>();
         b.targetGraphic = round;
         b.onClick.AddListener(toggle);
-        iconOn = Image(name + "IconOn", button.Transform, Center, Vector2.Zero, new Vector2(92f), Palette.UiText, on).GameObject;
-        iconOff = Image(name + "IconOff", button.Transform, Center, Vector2.Zero, new Vector2(92f), Palette.UiText.WithAlpha(0.7f), off).GameObject;
+        iconOn = Image(iconOnName, button.Transform, Center, Vector2.Zero, new Vector2(92f), Palette.UiText, on).GameObject;
+        iconOff = Image(iconOffName, button.Transform, Center, Vector2.Zero, new Vector2(92f), Palette.UiText.WithAlpha(0.7f), off).GameObject;
         iconOff.SetActive(false);
 
         Label(name + "Caption", card, Top, new Vector2(90f, y + 45f), new Vector2(560f, 60f), name.ToUpperInvariant(), 42f,
@@ -134,7 +157,7 @@ internal static class SettingsScreen
     /// <summary>The toast sits above every screen and lets every click through.</summary>
     private static ShareToast BuildToast()
     {
-        Canvas canvas = Canvas("ToastCanvas", 50);
+        Canvas canvas = Canvas(ToastCanvas, 50);
         ShareToast toast = canvas.GameObject.AddComponent<ShareToast>();
         GameObject panel = Node("Toast", canvas.Transform, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 220f));
         toast.group = panel.AddComponent<CanvasGroup>();

@@ -47,7 +47,7 @@ internal static class CollectiblesScene
                 return kinds;
             }
         }
-        int detector = f.Plane.Transform.Find("MagnetDetector")!.SiblingIndex;
+        int detector = f.Plane.Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
         return Pickups.Create(SoundBank.Shared, detector);
     }
 

@@ -77,7 +77,7 @@ public sealed class NameFormKeysTests
         using var board = new TestBoard();
         using var f = new WelcomeSceneFixture(board);
         f.RunFrame();
-        GameObject ring = f.Confirm.Transform.Find("FocusMark")!.GameObject;
+        GameObject ring = f.Confirm.Transform.Find(ScreenKeysKit.FocusMark)!.GameObject;
         Assert.True(ring.ActiveInHierarchy);
 
         f.Type("Ace");

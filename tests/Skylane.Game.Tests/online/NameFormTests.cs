@@ -466,7 +466,7 @@ public sealed class NameFormTests
     public void The_placeholder_shows_while_the_field_is_empty_and_typing_replaces_it()
     {
         using var f = new WelcomeSceneFixture(new TestBoard());
-        Text placeholder = f.Host.Scene!.Find("Placeholder")!.GetComponent<Text>()!;
+        Text placeholder = f.Host.Scene!.Find(NameFormScreen.Placeholder)!.GetComponent<Text>()!;
         Assert.True(placeholder.Enabled);
         Assert.True(f.Field.CaretVisible);
 

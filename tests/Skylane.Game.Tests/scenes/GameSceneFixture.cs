@@ -164,7 +164,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <summary>Start a run from the menu with the Play button and let the plane fly clear of the first sections.</summary>
     public void StartRun()
     {
-        Click("PlayButton");
+        Click(MenuScreen.PlayButton);
         Assert.IsType<GameStateGame>(Manager.state);
     }
 
