@@ -1,6 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Progress;
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;

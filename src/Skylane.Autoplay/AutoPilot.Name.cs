@@ -1,7 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Online;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 public sealed partial class AutoPilot
 {

@@ -5,7 +5,7 @@ using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// The bot takes the rewarded ads the other screens offer: the coin panel's doubling after a run, the shop's

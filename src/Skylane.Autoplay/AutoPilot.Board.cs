@@ -3,7 +3,7 @@ using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 public sealed partial class AutoPilot
 {

@@ -3,7 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// The bot and the ads: it watches the rewarded ads it is offered to their end, and closes an interstitial as

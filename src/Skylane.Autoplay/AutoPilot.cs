@@ -6,7 +6,7 @@ using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// A bot that plays the game the way a player does: it reads the scene (where the obstacles ahead are, which

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>The bot in a run: it reads the obstacles ahead in each lane and changes lane or climbs to clear them.</summary>
 public sealed partial class AutoPilot

@@ -3,7 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// The bot after coins and power-ups: with its own lane clear, it moves to a neighbouring lane only when that

@@ -3,7 +3,7 @@ using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>Between runs the bot opens the daily rewards when a day is waiting, claims it and closes the panel.</summary>
 public sealed partial class AutoPilot

@@ -2,7 +2,7 @@ using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// The bot between runs: when it can afford a plane it has not bought yet, it visits the shop, browses to the

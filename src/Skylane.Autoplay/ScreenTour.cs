@@ -2,8 +2,9 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Progress;
 
-namespace Skylane.Game.Autoplay;
+namespace Skylane.Autoplay;
 
 /// <summary>
 /// Writes one screenshot of each screen the game reaches (a second after it opens, a crash sooner, while the
@@ -46,7 +47,7 @@ public sealed class ScreenTour
         {
             return screen + "-GameOver";
         }
-        if (state is Progress.GameStateShop shop)
+        if (state is GameStateShop shop)
         {
             return screen + "-" + shop.Offer;
         }
