@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Content;
 using static Skylane.Game.Scenes.UiKit;
+using Skylane.Game.Platform.Desktop;
 
 namespace Skylane.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.Scenes;

@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.InterstitialAdType;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;

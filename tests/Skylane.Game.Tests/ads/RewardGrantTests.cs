@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Tests.Progress;
 using static Skylane.Game.Ads.RewardedAdType;

@@ -3,6 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.RewardedAdType;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;

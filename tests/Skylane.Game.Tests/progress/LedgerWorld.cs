@@ -4,6 +4,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
 using Skylane.Game.Tests.Rewards;

@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.Scenes;

@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;

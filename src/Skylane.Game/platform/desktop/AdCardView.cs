@@ -1,8 +1,9 @@
 using System.Globalization;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 
-namespace Skylane.Game.Ads;
+namespace Skylane.Game.Platform.Desktop;
 
 public enum AdCardKind
 {

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 
-namespace Skylane.Game.Ads;
+namespace Skylane.Game.Platform.Desktop;
 
 /// <summary>
 /// The mobile ad network on a desktop, which has none: a stand-in that behaves like the real network. Loads

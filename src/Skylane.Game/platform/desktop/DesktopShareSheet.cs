@@ -1,7 +1,8 @@
 using System.Globalization;
 using Skylane.Engine;
+using Skylane.Game.Flow;
 
-namespace Skylane.Game.Flow;
+namespace Skylane.Game.Platform.Desktop;
 
 /// <summary>
 /// The share sheet of a desktop, which has none: the text with its link goes to the clipboard, and the attached

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Skylane.Engine;
 
-namespace Skylane.Game.Ads;
+namespace Skylane.Game.Platform.Desktop;
 
 /// <summary>
 /// Runs callbacks on a pool thread, one at a time and in the order they were posted, the way an ad SDK raises

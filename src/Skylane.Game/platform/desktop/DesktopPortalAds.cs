@@ -1,6 +1,7 @@
 using Skylane.Engine;
+using Skylane.Game.Ads;
 
-namespace Skylane.Game.Ads;
+namespace Skylane.Game.Platform.Desktop;
 
 /// <summary>
 /// The web portal's ads on a desktop: a stand-in that behaves like the portal. An ad break first asks for an ad
