@@ -83,23 +83,23 @@ public static class AdScreens
         Transform root = card.Transform;
         Shade("AdBackdrop", root, Backdrop);
 
-        Image badge = Image("AdBadge", root, TopLeft, new Vector2(100f, -95f), new Vector2(120f, 72f), Palette.UiGold, UiIcon.None, 18f);
+        Image badge = Image("AdBadge", root, TopLeft, new Vector2(100f, -95f), new Vector2(120f, 72f), Palette.UiGold, null, 18f);
         Label("AdBadgeText", badge.Transform, Center, Vector2.Zero, new Vector2(120f, 72f), "AD", 46f, Palette.UiTextDark);
         view.sponsor = Label("AdSponsor", root, TopLeft, new Vector2(470f, -95f), new Vector2(580f, 72f), "Skylane · ad", 42f,
             Palette.UiText.WithAlpha(0.85f), TextAnchor.MiddleLeft, bold: false);
 
-        Image ring = Image("AdCountdown", root, TopRight, new Vector2(-100f, -100f), new Vector2(124f), Palette.UiButton, UiIcon.None, 62f);
+        Image ring = Image("AdCountdown", root, TopRight, new Vector2(-100f, -100f), new Vector2(124f), Palette.UiButton, null, 62f);
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = FillOrigin.Top;
-        Image("AdCountdownBack", ring.Transform, Center, Vector2.Zero, new Vector2(98f), Backdrop, UiIcon.None, 49f);
+        Image("AdCountdownBack", ring.Transform, Center, Vector2.Zero, new Vector2(98f), Backdrop, null, 49f);
         view.countdownRing = ring;
         view.countdownText = Label("AdCountdownText", ring.Transform, Center, Vector2.Zero, new Vector2(124f), "5", 56f, Palette.UiText);
 
         Button close = Button(AdCloseButton, root, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "",
-            Palette.UiButtonAlt, view.CloseButton, UiIcon.Close);
+            Palette.UiButtonAlt, view.CloseButton, Icons.Close);
         view.closeButton = close.GameObject;
         Button skip = Button(AdSkipButton, root, TopRight, new Vector2(-310f, -100f), new Vector2(230f, 100f), "SKIP",
-            new Color(1f, 1f, 1f, 0.22f), view.SkipButton, UiIcon.None, 46f);
+            new Color(1f, 1f, 1f, 0.22f), view.SkipButton, null, 46f);
         view.skipButton = skip.GameObject;
         // Esc and Enter close the card once it may be closed; they never skip a rewarded one and lose its reward.
         ScreenKeysKit.Declare(card, close, close).answersDuringAds = true;
@@ -116,8 +116,8 @@ public static class AdScreens
         view.creative = creative;
         Transform art = creativeNode.Transform;
 
-        Image glow = Image("AdArtGlow", art, Top, new Vector2(0f, -290f), new Vector2(440f), new Color(1f, 1f, 1f, 0.16f), UiIcon.None, 220f);
-        view.icon = Image("AdIcon", glow.Transform, Center, Vector2.Zero, new Vector2(310f), Palette.UiText, UiIcon.Star);
+        Image glow = Image("AdArtGlow", art, Top, new Vector2(0f, -290f), new Vector2(440f), new Color(1f, 1f, 1f, 0.16f), null, 220f);
+        view.icon = Image("AdIcon", glow.Transform, Center, Vector2.Zero, new Vector2(310f), Palette.UiText, Icons.Star);
         view.planeArt = BuildPlaneArt(glow.Transform, out view.planeBodyParts, out view.planeWingParts);
 
         view.headline = Label("AdHeadline", art, Center, new Vector2(0f, -30f), new Vector2(840f, 220f), "", 84f, Palette.UiText);
@@ -136,8 +136,8 @@ public static class AdScreens
         view.callToAction = Label("AdCallToActionCaption", ctaNode.Transform, Center, Vector2.Zero, new Vector2(660f, 150f), "", 52f, Palette.UiText);
 
         view.rewardHint = Label("AdRewardHint", root, Bottom, new Vector2(0f, 250f), new Vector2(1000f, 80f), "", 44f, Palette.UiText, bold: false);
-        Image("AdProgressBack", root, Bottom, new Vector2(0f, 165f), new Vector2(920f, 22f), new Color(1f, 1f, 1f, 0.18f), UiIcon.None, 11f);
-        Image progress = Image("AdProgress", root, Bottom, new Vector2(0f, 165f), new Vector2(920f, 22f), Palette.UiGold, UiIcon.None, 11f);
+        Image("AdProgressBack", root, Bottom, new Vector2(0f, 165f), new Vector2(920f, 22f), new Color(1f, 1f, 1f, 0.18f), null, 11f);
+        Image progress = Image("AdProgress", root, Bottom, new Vector2(0f, 165f), new Vector2(920f, 22f), Palette.UiGold, null, 11f);
         progress.fillMethod = FillMethod.Horizontal;
         progress.fillOrigin = FillOrigin.Left;
         progress.fillAmount = 0f;
@@ -153,13 +153,13 @@ public static class AdScreens
         GameObject plane = Node("AdPlaneArt", parent, Center, new Vector2(10f, 0f), new Vector2(600f, 420f));
         plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         Transform t = plane.Transform;
-        Image tail = Image("PlaneTail", t, Center, new Vector2(-215f, 0f), new Vector2(86f, 210f), Palette.PlaneWing, UiIcon.None, 36f);
-        Image wing = Image("PlaneWing", t, Center, new Vector2(30f, 0f), new Vector2(150f, 500f), Palette.PlaneWing, UiIcon.None, 60f);
-        Image body = Image("PlaneBody", t, Center, Vector2.Zero, new Vector2(540f, 118f), Palette.PlaneBody, UiIcon.None, 59f);
-        Image("PlaneStripe", t, Center, new Vector2(-120f, 0f), new Vector2(40f, 118f), Palette.PlaneTrim, UiIcon.None, 8f);
-        Image("PlaneCockpit", t, Center, new Vector2(95f, 0f), new Vector2(92f, 80f), Palette.Glass, UiIcon.None, 40f);
-        Image("PlanePropeller", t, Center, new Vector2(282f, 0f), new Vector2(26f, 210f), Palette.Propeller, UiIcon.None, 13f);
-        Image("PlaneSpinner", t, Center, new Vector2(272f, 0f), new Vector2(50f, 50f), Palette.PlaneTrim, UiIcon.None, 25f);
+        Image tail = Image("PlaneTail", t, Center, new Vector2(-215f, 0f), new Vector2(86f, 210f), Palette.PlaneWing, null, 36f);
+        Image wing = Image("PlaneWing", t, Center, new Vector2(30f, 0f), new Vector2(150f, 500f), Palette.PlaneWing, null, 60f);
+        Image body = Image("PlaneBody", t, Center, Vector2.Zero, new Vector2(540f, 118f), Palette.PlaneBody, null, 59f);
+        Image("PlaneStripe", t, Center, new Vector2(-120f, 0f), new Vector2(40f, 118f), Palette.PlaneTrim, null, 8f);
+        Image("PlaneCockpit", t, Center, new Vector2(95f, 0f), new Vector2(92f, 80f), Palette.Glass, null, 40f);
+        Image("PlanePropeller", t, Center, new Vector2(282f, 0f), new Vector2(26f, 210f), Palette.Propeller, null, 13f);
+        Image("PlaneSpinner", t, Center, new Vector2(272f, 0f), new Vector2(50f, 50f), Palette.PlaneTrim, null, 25f);
         bodyParts = [body];
         wingParts = [wing, tail];
         return plane;
@@ -184,7 +184,7 @@ public static class AdScreens
             body = "Come back every day for coins, and grab free coins while you wait for the next day.",
             callToAction = "CLAIM TODAY",
             clickedCaption = "SEE YOU TOMORROW!",
-            icon = UiIcon.Gift,
+            icon = Icons.Gift,
             accent = Color.FromHex("#2A9D8F"),
         },
         new HouseAd
@@ -193,7 +193,7 @@ public static class AdScreens
             body = "Grab the magnet and every coin near your lanes flies straight to you.",
             callToAction = "FLY NOW",
             clickedCaption = "HAPPY FLYING!",
-            icon = UiIcon.Magnet,
+            icon = Icons.Magnet,
             accent = Color.FromHex("#6D597A"),
         },
         new HouseAd
@@ -202,7 +202,7 @@ public static class AdScreens
             body = "After a run, watch one short ad and the coins you collected count twice.",
             callToAction = "FLY NOW",
             clickedCaption = "HAPPY FLYING!",
-            icon = UiIcon.X2,
+            icon = Icons.X2,
             accent = Color.FromHex("#457B9D"),
         },
         new HouseAd
@@ -211,7 +211,7 @@ public static class AdScreens
             body = "Beat your best score and see your name on the online board.",
             callToAction = "SEE THE BOARD",
             clickedCaption = "GOOD LUCK UP THERE!",
-            icon = UiIcon.Trophy,
+            icon = Icons.Trophy,
             accent = Color.FromHex("#3A8D5C"),
         },
         new HouseAd
@@ -220,7 +220,7 @@ public static class AdScreens
             body = "The speed-up power-up sends your plane racing ahead for a burst of distance.",
             callToAction = "FLY NOW",
             clickedCaption = "HAPPY FLYING!",
-            icon = UiIcon.Lightning,
+            icon = Icons.Lightning,
             accent = Color.FromHex("#C8553D"),
         },
     ];
@@ -230,14 +230,14 @@ public static class AdScreens
         Canvas canvas = Canvas(AdBannerCanvas, BannerSortOrder);
         Transform root = canvas.Transform;
         (GameObject bottom, _, Button bottomButton) = BannerStrip(MobileBanner, root, Bottom, new Vector2(0f, 75f),
-            "Rent a new Skylane plane for a day", UiIcon.Cart);
+            "Rent a new Skylane plane for a day", Icons.Cart);
         (GameObject top, _, Button topButton) = BannerStrip(MobileBannerTop, root, Top, new Vector2(0f, -75f),
-            "Rent a new Skylane plane for a day", UiIcon.Cart);
+            "Rent a new Skylane plane for a day", Icons.Cart);
         bottom.SetActive(false);
         top.SetActive(false);
 
         (GameObject portalStrip, Text portalText, _) = BannerStrip(PortalBanner, root, Bottom, new Vector2(0f, 75f),
-            "New planes in the Skylane hangar", UiIcon.Star);
+            "New planes in the Skylane hangar", Icons.Star);
         PortalBanner banner = portalStrip.AddComponent<PortalBanner>();
         portalStrip.SetActive(false);
         return (bottom, top, banner, portalText, [bottomButton, topButton]);
@@ -252,7 +252,7 @@ public static class AdScreens
         back.raycastTarget = true;
         Button button = strip.AddComponent<Button>();
         button.targetGraphic = back;
-        Image badge = Image(name + "Badge", strip.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 56f), Palette.UiGold, UiIcon.None, 14f);
+        Image badge = Image(name + "Badge", strip.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 56f), Palette.UiGold, null, 14f);
         Label(name + "BadgeText", badge.Transform, Center, Vector2.Zero, new Vector2(90f, 56f), "AD", 36f, Palette.UiTextDark);
         Image(name + "Icon", strip.Transform, new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(76f), Palette.UiGold, icon);
         Text text = Label(name + "Line", strip.Transform, new Vector2(0f, 0.5f), new Vector2(650f, 0f), new Vector2(780f, 130f), line, 42f,

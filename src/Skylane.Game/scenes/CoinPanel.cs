@@ -23,7 +23,7 @@ public static class CoinPanel
         CollectedCoinsViewController view = panel.GameObject.AddComponent<CollectedCoinsViewController>();
 
         Label("DoubleTitle", p, Top, new Vector2(0f, -50f), new Vector2(780f, 70f), "DOUBLE YOUR COINS?", 52f, Palette.UiGold);
-        Image("CollectedCoinsIcon", p, new Vector2(0f, 1f), new Vector2(95f, -150f), new Vector2(84f), Palette.UiGold, UiIcon.Coin);
+        Image("CollectedCoinsIcon", p, new Vector2(0f, 1f), new Vector2(95f, -150f), new Vector2(84f), Palette.UiGold, Icons.Coin);
         view.collectedCoinsTxt = Label("CollectedCoinsText", p, new Vector2(0f, 1f), new Vector2(265f, -150f), new Vector2(240f, 100f), "0", 84f,
             Palette.UiText, TextAnchor.MiddleLeft);
         Label("TotalCaption", p, new Vector2(0f, 1f), new Vector2(125f, -240f), new Vector2(180f, 60f), "TOTAL", 40f, Palette.UiGold, TextAnchor.MiddleLeft, bold: false);
@@ -31,10 +31,10 @@ public static class CoinPanel
             Palette.UiText, TextAnchor.MiddleLeft);
 
         Button doubleButton = Button(DoubleCoinsButton, p, new Vector2(1f, 1f), new Vector2(-205f, -130f), new Vector2(350f, 100f), "DOUBLE",
-            Palette.UiButtonAlt, view.DoubleCoinsBtn, UiIcon.X2, 56f);
+            Palette.UiButtonAlt, view.DoubleCoinsBtn, Icons.X2, 56f);
         view.doubleCoinsBtnTrans = doubleButton.GameObject.RectTransform;
         Button claim = Button(ClaimCoinsButton, p, new Vector2(1f, 1f), new Vector2(-205f, -240f), new Vector2(350f, 84f), "CLAIM",
-            Palette.UiButton, view.ClaimBtn, UiIcon.None, 46f);
+            Palette.UiButton, view.ClaimBtn, null, 46f);
         view.claimButton = claim.GameObject;
         // Over the game-over card while it is up; Esc takes the coins as they are, as Claim does.
         ScreenKeysKit.Declare(panel.GameObject, claim, claim);

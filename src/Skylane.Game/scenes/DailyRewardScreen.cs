@@ -44,12 +44,12 @@ public static class DailyRewardScreen
         // Below the title and the totals row, which stay in sight; the bottom bar has slid out of its way.
         Image card = Card("DailyRewardCard", panel.Transform, Center, new Vector2(0f, -280f), new Vector2(980f, 1240f), 1f);
         Transform c = card.Transform;
-        Image("DailyRewardTitleIcon", c, Top, new Vector2(-365f, -82f), new Vector2(100f), Palette.UiGold, UiIcon.Gift);
+        Image("DailyRewardTitleIcon", c, Top, new Vector2(-365f, -82f), new Vector2(100f), Palette.UiGold, Icons.Gift);
         Label("DailyRewardTitle", c, Top, new Vector2(10f, -82f), new Vector2(640f, 116f), "DAILY REWARDS", 74f, Palette.UiText);
         Label("DailyRewardSubtitle", c, Top, new Vector2(0f, -162f), new Vector2(880f, 60f), "A gift every day. The longer you keep coming, the bigger.", 36f,
             Palette.UiText.WithAlpha(0.85f), bold: false).bestFit = true;
         Button close = Button(CloseDailyRewardButton, c, TopRight, new Vector2(-78f, -78f), new Vector2(112f, 112f), "",
-            Palette.UiButtonAlt, menu.CloseDailyRewardButton, UiIcon.Close);
+            Palette.UiButtonAlt, menu.CloseDailyRewardButton, Icons.Close);
 
         GameObject items = Node("DailyRewardItems", c, Top, new Vector2(0f, -462f), new Vector2(920f, 530f));
         GridLayoutGroup grid = items.AddComponent<GridLayoutGroup>();
@@ -59,9 +59,9 @@ public static class DailyRewardScreen
         view.dailyRewardItemsViewTrans = items.RectTransform;
 
         // What comes next: the coins of the day to claim, and how long until it can be claimed.
-        Image info = Image("NextRewardInfo", c, Top, new Vector2(0f, -812f), new Vector2(880f, 140f), Palette.UiText.WithAlpha(0.08f), UiIcon.None, 40f);
+        Image info = Image("NextRewardInfo", c, Top, new Vector2(0f, -812f), new Vector2(880f, 140f), Palette.UiText.WithAlpha(0.08f), null, 40f);
         Label("NextRewardCaption", info.Transform, new Vector2(0f, 0.5f), new Vector2(215f, 32f), new Vector2(380f, 56f), "NEXT REWARD", 36f, Palette.UiGold);
-        Image("NextRewardCoinIcon", info.Transform, new Vector2(0f, 0.5f), new Vector2(140f, -28f), new Vector2(60f), Palette.UiGold, UiIcon.Coin);
+        Image("NextRewardCoinIcon", info.Transform, new Vector2(0f, 0.5f), new Vector2(140f, -28f), new Vector2(60f), Palette.UiGold, Icons.Coin);
         view.nextRewardCoinTxt = Label("NextRewardCoinTxt", info.Transform, new Vector2(0f, 0.5f), new Vector2(275f, -28f), new Vector2(200f, 70f), "0", 56f,
             Palette.UiText, TextAnchor.MiddleLeft);
         Label("NextRewardCountCaption", info.Transform, new Vector2(1f, 0.5f), new Vector2(-215f, 32f), new Vector2(380f, 56f), "NEXT DAY IN", 36f, Palette.UiGold);
@@ -69,9 +69,9 @@ public static class DailyRewardScreen
             Palette.UiText);
 
         view.claimBtn = Button(ClaimButton, c, Bottom, new Vector2(0f, 250f),
-            new Vector2(620f, 160f), "CLAIM", Palette.UiButton, view.ClaimBtn, UiIcon.Gift, 76f);
+            new Vector2(620f, 160f), "CLAIM", Palette.UiButton, view.ClaimBtn, Icons.Gift, 76f);
         view.freeCoinsBtn = Button(FreeCoinsButton, c, Bottom, new Vector2(0f, 90f), new Vector2(620f, 116f), "FREE COINS", Palette.UiButtonAlt,
-            view.FreeCoinsBtn, UiIcon.Play, 56f);
+            view.FreeCoinsBtn, Icons.Play, 56f);
         ScreenKeysKit.Declare(panel, view.claimBtn, close);
 
         panel.SetActive(false);
@@ -91,7 +91,7 @@ public static class DailyRewardScreen
         Transform t = root.Transform;
 
         // The day to claim next glows gold behind its texts.
-        Image mark = Image("CurrentMark", t, Center, Vector2.Zero, CellSize + new Vector2(16f), Palette.UiGold.WithAlpha(0.16f), UiIcon.None, 42f);
+        Image mark = Image("CurrentMark", t, Center, Vector2.Zero, CellSize + new Vector2(16f), Palette.UiGold.WithAlpha(0.16f), null, 42f);
         mark.outlineWidth = 9f;
         mark.outlineColor = Palette.UiGold;
         mark.GameObject.AddComponent<Pulse>().amplitude = 0.03f;
@@ -99,11 +99,11 @@ public static class DailyRewardScreen
         cell.currentMark = mark.GameObject;
 
         cell.rewardDayTxt = Label("RewardDayTxt", t, Top, new Vector2(0f, -40f), new Vector2(190f, 60f), "DAY 1", 42f, Palette.UiText);
-        Image("RewardCoinIcon", t, Center, new Vector2(0f, 8f), new Vector2(96f), Palette.UiGold, UiIcon.Coin);
+        Image("RewardCoinIcon", t, Center, new Vector2(0f, 8f), new Vector2(96f), Palette.UiGold, Icons.Coin);
         cell.rewardedCoinTxt = Label("RewardedCoinTxt", t, Bottom, new Vector2(0f, 44f), new Vector2(190f, 66f), "0", 52f, Palette.UiGold);
 
-        Image claimed = Image("ClaimedPanel", t, Center, Vector2.Zero, CellSize, new Color(0.05f, 0.09f, 0.16f, 0.72f), UiIcon.None, 36f);
-        Image("ClaimedBadge", claimed.Transform, Center, new Vector2(0f, 10f), new Vector2(120f), Claimed, UiIcon.None, 60f);
+        Image claimed = Image("ClaimedPanel", t, Center, Vector2.Zero, CellSize, new Color(0.05f, 0.09f, 0.16f, 0.72f), null, 36f);
+        Image("ClaimedBadge", claimed.Transform, Center, new Vector2(0f, 10f), new Vector2(120f), Claimed, null, 60f);
         Label("ClaimedTick", claimed.Transform, Center, new Vector2(0f, 12f), new Vector2(120f), "\u2713", 88f, Palette.UiText).shadowOffset = Vector2.Zero;
         Label("ClaimedCaption", claimed.Transform, Bottom, new Vector2(0f, 34f), new Vector2(190f, 50f), "CLAIMED", 34f, Palette.UiText);
         claimed.GameObject.SetActive(false);

@@ -29,10 +29,10 @@ public static class GameScreen
         PowerUpBars.Build(root, gm.powerUpManager);
 
         Image coinCard = Card("CoinCard", root, TopLeft, new Vector2(170f, -120f), new Vector2(260f, 110f), 0.55f);
-        Image("CoinIcon", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, UiIcon.Coin);
+        Image("CoinIcon", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, Icons.Coin);
         game.coinCount = Label("CoinCount", coinCard.Transform, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(150f, 100f), "0", 60f, Palette.UiText, TextAnchor.MiddleLeft);
 
-        Button pause = Button(PauseButton, root, TopRight, new Vector2(-110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, game.Pause, UiIcon.Pause);
+        Button pause = Button(PauseButton, root, TopRight, new Vector2(-110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, game.Pause, Icons.Pause);
         game.pauseButton = pause.GameObject;
         gm.pauseButton = pause.GameObject;
         ScreenKeysKit.Declare(canvas.GameObject, back: pause, startIsBack: true);
@@ -44,8 +44,8 @@ public static class GameScreen
         Shade("Dim", panel.Transform, Palette.UiShade);
         Image card = Card("PauseCard", panel.Transform, Center, new Vector2(0f, 60f), new Vector2(760f, 760f), 0.95f);
         Label("PausedTitle", card.Transform, Top, new Vector2(0f, -130f), new Vector2(700f, 140f), "PAUSED", 110f, Palette.UiText);
-        Button resume = Button(ResumeButton, card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, UiIcon.Play, 72f);
-        Button(PauseMenuButton, card.Transform, Center, new Vector2(0f, -210f), new Vector2(560f, 150f), "MENU", Palette.UiButtonAlt, game.ToMenu, UiIcon.ArrowLeft, 64f);
+        Button resume = Button(ResumeButton, card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, Icons.Play, 72f);
+        Button(PauseMenuButton, card.Transform, Center, new Vector2(0f, -210f), new Vector2(560f, 150f), "MENU", Palette.UiButtonAlt, game.ToMenu, Icons.ArrowLeft, 64f);
         ScreenKeysKit.Declare(panel, resume, resume, startIsBack: true);
         panel.SetActive(false);
         game.pausePanel = panel;

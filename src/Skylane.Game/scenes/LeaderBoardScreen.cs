@@ -38,7 +38,7 @@ public static class LeaderBoardScreen
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;
 
-        Button back = Button(BackButton, root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, UiIcon.ArrowLeft);
+        Button back = Button(BackButton, root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiButtonAlt, state.Back, Icons.ArrowLeft);
         ScreenKeysKit.Declare(canvas.GameObject, back: back);
         Text title = Label("Title", root, Top, new Vector2(0f, -120f), new Vector2(720f, 150f), "LEADERBOARD", 92f, Palette.UiText);
         title.outlineWidth = 5f;
@@ -93,7 +93,7 @@ public static class LeaderBoardScreen
     /// <summary>A place medal: a metal disc with the place on it. Starts hidden.</summary>
     private static GameObject Badge(string name, Transform parent, Vector2 position, float size, Color metal, string place)
     {
-        Image disc = Image(name, parent, Left, position, new Vector2(size), metal, UiIcon.None, size * 0.5f);
+        Image disc = Image(name, parent, Left, position, new Vector2(size), metal, null, size * 0.5f);
         disc.outlineWidth = size * 0.07f;
         disc.outlineColor = metal * 0.7f;
         Text number = Label(name + "Number", disc.Transform, Center, new Vector2(0f, -2f), new Vector2(size), place, size * 0.6f, Palette.UiTextDark);

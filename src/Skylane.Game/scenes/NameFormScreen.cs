@@ -61,19 +61,19 @@ public static class NameFormScreen
         var logic = new GameObject(NameEntry);
         LoadFirst nameForm = logic.AddComponent<LoadFirst>();
         Button confirm = Button(ConfirmButton, card, Bottom, new Vector2(0f, 130f), new Vector2(620f, 170f), "LET'S FLY",
-            Palette.UiButton, nameForm.SaveName, UiIcon.Play, 72f);
+            Palette.UiButton, nameForm.SaveName, Icons.Play, 72f);
         // Enter confirms the name it follows at once: the form is up long before anyone has typed one.
         ScreenKeysKit.Declare(panel.GameObject, confirm).armSeconds = 0f;
 
         // The loading image: a gold arc turning on a card, the caption under it.
         Color cardColor = Palette.UiPanel.WithAlpha(1f);
         Image loadingCard = Card(LoadingImage, form.Transform, Center, new Vector2(0f, -230f), new Vector2(560f, 470f), 1f);
-        Image spinner = Image("Spinner", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(200f), Palette.UiGold, UiIcon.None, 100f);
+        Image spinner = Image("Spinner", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(200f), Palette.UiGold, null, 100f);
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillOrigin = FillOrigin.Top;
         spinner.fillAmount = 0.72f;
         spinner.GameObject.AddComponent<LoadingSpinner>();
-        Image("SpinnerHole", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(140f), cardColor, UiIcon.None, 70f);
+        Image("SpinnerHole", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(140f), cardColor, null, 70f);
         loadingCard.GameObject.SetActive(false);
         Text loading = Label(LoadingText, form.Transform, Center, new Vector2(0f, -360f), new Vector2(540f, 110f), "Loading…", 72f, Palette.UiText);
         loading.outlineWidth = 3f;

@@ -19,7 +19,7 @@ public static class Notices
         SaveFailureNotice notice = canvas.GameObject.AddComponent<SaveFailureNotice>();
         // At the foot of the screen, below every screen's buttons and titles; it takes no clicks.
         Image toast = Image(SaveFailedNotice, canvas.Transform, Bottom, new Vector2(0f, 80f), new Vector2(760f, 96f),
-            Palette.UiPanel.WithAlpha(0.88f), UiIcon.None, 48f);
+            Palette.UiPanel.WithAlpha(0.88f), null, 48f);
         Text message = Label("SaveFailedText", toast.Transform, Center, Vector2.Zero, new Vector2(720f, 90f), SaveFailureNotice.Message, 44f, Palette.UiText, bold: false);
         toast.GameObject.SetActive(false);
         notice.panel = toast.GameObject;

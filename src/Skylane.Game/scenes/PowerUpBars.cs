@@ -27,9 +27,9 @@ public static class PowerUpBars
         // Just below the score card (top 120, 130 tall), one bar under the other.
         ui.firstSlot = new Vector2(0f, -262f);
         ui.slotSpacing = BarSize.Y + 14f;
-        (ui.magnetPowerUp, ui.magnetPowerUpSlider) = Bar(holder.Transform, MagnetPowerUp, MagnetPowerUpCard, UiIcon.Magnet, CollectibleModels.MagnetColor, ui.firstSlot);
-        (ui.speedPowerUp, ui.speedPowerUpSlider) = Bar(holder.Transform, SpeedPowerUp, SpeedPowerUpCard, UiIcon.Lightning, CollectibleModels.SpeedColor, ui.firstSlot);
-        (ui.timesScorePowerUp, ui.timesScorePowerUpSlider) = Bar(holder.Transform, TimesScorePowerUp, TimesScorePowerUpCard, UiIcon.X2, CollectibleModels.MultiplierColor, ui.firstSlot);
+        (ui.magnetPowerUp, ui.magnetPowerUpSlider) = Bar(holder.Transform, MagnetPowerUp, MagnetPowerUpCard, Icons.Magnet, CollectibleModels.MagnetColor, ui.firstSlot);
+        (ui.speedPowerUp, ui.speedPowerUpSlider) = Bar(holder.Transform, SpeedPowerUp, SpeedPowerUpCard, Icons.Lightning, CollectibleModels.SpeedColor, ui.firstSlot);
+        (ui.timesScorePowerUp, ui.timesScorePowerUpSlider) = Bar(holder.Transform, TimesScorePowerUp, TimesScorePowerUpCard, Icons.X2, CollectibleModels.MultiplierColor, ui.firstSlot);
         if (manager is not null)
         {
             manager.powerUpUI = ui;
@@ -43,15 +43,15 @@ public static class PowerUpBars
         Card(cardName, group.Transform, Center, Vector2.Zero, BarSize, 0.6f);
 
         Vector2 left = new(0f, 0.5f);
-        Image badge = Image(name + "Badge", group.Transform, left, new Vector2(50f, 0f), new Vector2(76f), color, UiIcon.None, 38f);
+        Image badge = Image(name + "Badge", group.Transform, left, new Vector2(50f, 0f), new Vector2(76f), color, null, 38f);
         badge.outlineWidth = 4f;
         badge.outlineColor = new Color(1f, 1f, 1f, 0.55f);
         Image(name + "Glyph", badge.Transform, Center, Vector2.Zero, new Vector2(50f), Palette.UiText, glyph);
 
         var trackCentre = new Vector2(258f, 0f);
         var trackSize = new Vector2(310f, 30f);
-        Image(name + "Track", group.Transform, left, trackCentre, trackSize, new Color(0f, 0f, 0f, 0.35f), UiIcon.None, 15f);
-        Image fill = Image(name + "Fill", group.Transform, left, trackCentre, trackSize, color, UiIcon.None, 15f);
+        Image(name + "Track", group.Transform, left, trackCentre, trackSize, new Color(0f, 0f, 0f, 0.35f), null, 15f);
+        Image fill = Image(name + "Fill", group.Transform, left, trackCentre, trackSize, color, null, 15f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
         fill.fillAmount = 1f;

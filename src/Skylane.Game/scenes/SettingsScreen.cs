@@ -50,26 +50,26 @@ public static class SettingsScreen
         Transform c = card.Transform;
 
         Label("SettingsTitle", c, Top, new Vector2(0f, -115f), new Vector2(700f, 140f), "SETTINGS", 104f, Palette.UiText);
-        Button close = Button(CloseButton, c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, UiIcon.Close);
+        Button close = Button(CloseButton, c, TopRight, new Vector2(-100f, -100f), new Vector2(124f, 124f), "", Palette.UiButton, settings.CloseBtn, Icons.Close);
         ScreenKeysKit.Declare(canvas.GameObject, back: close);
 
         // Volumes: the round button beside each slider shows the sound's state and mutes or unmutes it.
-        VolumeRow(c, "Music", MusicToggleButton, MusicIconOn, MusicIconOff, -300f, settings.ToggleMusicBtn, UiIcon.MusicOn, UiIcon.MusicOff,
+        VolumeRow(c, "Music", MusicToggleButton, MusicIconOn, MusicIconOff, -300f, settings.ToggleMusicBtn, Icons.MusicOn, Icons.MusicOff,
             out settings.iconMusicOn, out settings.iconMusicOff, out settings.musicSlider);
         settings.musicSlider.onValueChanged.AddListener(settings.SliderMusic);
-        VolumeRow(c, "Sound", SoundToggleButton, SoundIconOn, SoundIconOff, -480f, settings.ToggleSoundBtn, UiIcon.SoundOn, UiIcon.SoundOff,
+        VolumeRow(c, "Sound", SoundToggleButton, SoundIconOn, SoundIconOff, -480f, settings.ToggleSoundBtn, Icons.SoundOn, Icons.SoundOff,
             out settings.iconSoundOn, out settings.iconSoundOff, out settings.soundSlider);
         settings.soundSlider.onValueChanged.AddListener(settings.SliderSound);
 
         Divider(c, -610f);
         Button(ScreenshotButton, c, Top, new Vector2(-212f, -720f), new Vector2(404f, 140f), "SCREENSHOT", Palette.UiButtonAlt, settings.ScreenshotBtn, fontSize: 52f);
         Button(ShareButton, c, Top, new Vector2(212f, -720f), new Vector2(404f, 140f), "SHARE", Palette.UiButtonAlt, settings.ShareBtn, fontSize: 56f);
-        Button(RateButton, c, Top, new Vector2(0f, -890f), new Vector2(828f, 140f), "RATE SKYLANE", Palette.UiButton, settings.RateBtn, UiIcon.Star, 56f);
+        Button(RateButton, c, Top, new Vector2(0f, -890f), new Vector2(828f, 140f), "RATE SKYLANE", Palette.UiButton, settings.RateBtn, Icons.Star, 56f);
 
         Divider(c, -1010f);
         Label("MoreGamesCaption", c, Top, new Vector2(0f, -1075f), new Vector2(828f, 70f), "MORE GAMES", 46f, Palette.UiGold);
         Button more = Button(MoreGamesButton, c, Top, new Vector2(-212f, -1185f), new Vector2(404f, 124f), "", SocialButton, settings.MoreGamesBtn);
-        Image android = Image(IconAndroid, more.Transform, new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(56f), PlayGreen, UiIcon.Play);
+        Image android = Image(IconAndroid, more.Transform, new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(56f), PlayGreen, Icons.Play);
         settings.iconAndroid = android.GameObject;
         Label("MoreGamesButtonCaption", more.Transform, Center, new Vector2(32f, 0f), new Vector2(300f, 110f), "GOOGLE PLAY", 40f, Palette.UiText);
         Button(AppStoreButton, c, Top, new Vector2(212f, -1185f), new Vector2(404f, 124f), "APP STORE", SocialButton, settings.MoreGamesAppleBtn, fontSize: 40f);
@@ -119,7 +119,7 @@ public static class SettingsScreen
         hitArea.raycastTarget = true;
         Slider slider = go.AddComponent<Slider>();
 
-        Image track = Image(name + "Track", go.Transform, Center, Vector2.Zero, new Vector2(size.X, 30f), Track, UiIcon.None, 15f);
+        Image track = Image(name + "Track", go.Transform, Center, Vector2.Zero, new Vector2(size.X, 30f), Track, null, 15f);
         Image fill = Stretch(name + "Fill", track.Transform).AddComponent<Image>();
         fill.color = Palette.UiGold;
         fill.cornerRadius = 15f;
@@ -139,7 +139,7 @@ public static class SettingsScreen
     }
 
     private static void Divider(Transform card, float y) =>
-        Image("Divider", card, Top, new Vector2(0f, y), new Vector2(828f, 4f), new Color(1f, 1f, 1f, 0.16f), UiIcon.None, 2f);
+        Image("Divider", card, Top, new Vector2(0f, y), new Vector2(828f, 4f), new Color(1f, 1f, 1f, 0.16f), null, 2f);
 
     /// <summary>A quiet text link along the bottom of the card.</summary>
     private static void FooterLink(string name, Transform card, float x, string caption, Action onClick)

@@ -33,21 +33,21 @@ public static class ShopScreen
         Transform root = canvas.Transform;
         shop.shopCanvas = canvas.GameObject;
 
-        Button back = Button(ShopBackButton, root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, shop.BackButton, UiIcon.ArrowLeft);
+        Button back = Button(ShopBackButton, root, TopLeft, new Vector2(110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, shop.BackButton, Icons.ArrowLeft);
         Label("ShopTitle", root, Top, new Vector2(-20f, -120f), new Vector2(420f, 120f), "HANGAR", 78f, Palette.UiText).outlineWidth = 5f;
         Image coins = Card("ShopCoinsCard", root, TopRight, new Vector2(-175f, -120f), new Vector2(300f, 110f));
-        Image("ShopCoinsIcon", coins.Transform, MiddleLeft, new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, UiIcon.Coin);
+        Image("ShopCoinsIcon", coins.Transform, MiddleLeft, new Vector2(62f, 0f), new Vector2(72f), Palette.UiGold, Icons.Coin);
         shop.coinsText = Label("ShopCoinsText", coins.Transform, MiddleLeft, new Vector2(190f, 0f), new Vector2(200f, 100f), "0", 56f, Palette.UiText, TextAnchor.MiddleLeft);
 
         shop.nameText = Label("PlaneName", root, Top, new Vector2(0f, -300f), new Vector2(900f, 140f), "", 104f, Palette.UiText);
         shop.nameText.outlineWidth = 6f;
 
-        Button(ShopLeftButton, root, MiddleLeft, new Vector2(105f, 120f), new Vector2(150f, 150f), "", Palette.UiPanel.WithAlpha(0.75f), shop.LeftButton, UiIcon.ArrowLeft);
-        Button(ShopRightButton, root, MiddleRight, new Vector2(-105f, 120f), new Vector2(150f, 150f), "", Palette.UiPanel.WithAlpha(0.75f), shop.RightButton, UiIcon.ArrowRight);
+        Button(ShopLeftButton, root, MiddleLeft, new Vector2(105f, 120f), new Vector2(150f, 150f), "", Palette.UiPanel.WithAlpha(0.75f), shop.LeftButton, Icons.ArrowLeft);
+        Button(ShopRightButton, root, MiddleRight, new Vector2(-105f, 120f), new Vector2(150f, 150f), "", Palette.UiPanel.WithAlpha(0.75f), shop.RightButton, Icons.ArrowRight);
 
         // A rented plane's time left, above the action button.
         Image timer = Card(Timer, root, Bottom, new Vector2(0f, 545f), new Vector2(520f, 110f));
-        Image("TimerIcon", timer.Transform, MiddleLeft, new Vector2(70f, 0f), new Vector2(70f), Palette.UiGold, UiIcon.Lightning);
+        Image("TimerIcon", timer.Transform, MiddleLeft, new Vector2(70f, 0f), new Vector2(70f), Palette.UiGold, Icons.Lightning);
         shop.timeText = Label("TimeText", timer.Transform, Center, new Vector2(35f, 0f), new Vector2(400f, 100f), "", 62f, Palette.UiText);
         timer.GameObject.SetActive(false);
         shop.timer = timer.GameObject;
@@ -67,7 +67,7 @@ public static class ShopScreen
 
         GameObject buyGroup = Node(BuyGroup, action.Transform, Center, Vector2.Zero, ActionSize);
         Label("BuyCaption", buyGroup.Transform, Center, new Vector2(-160f, 0f), new Vector2(220f, 150f), "BUY", 76f, Palette.UiText);
-        Image("PriceIcon", buyGroup.Transform, Center, new Vector2(10f, 0f), new Vector2(84f), Palette.UiGold, UiIcon.Coin);
+        Image("PriceIcon", buyGroup.Transform, Center, new Vector2(10f, 0f), new Vector2(84f), Palette.UiGold, Icons.Coin);
         shop.buyText = Label("BuyText", buyGroup.Transform, Center, new Vector2(170f, 0f), new Vector2(230f, 150f), "0", 80f, Palette.UiText, TextAnchor.MiddleLeft);
         buyGroup.SetActive(false);
         shop.buyGroup = buyGroup;
@@ -78,7 +78,7 @@ public static class ShopScreen
         shop.unavailableText = unavailable.GameObject;
 
         // Over the action button, in its place: a time-limited plane is rented, not bought.
-        Button watchAd = Button(ShopWatchAdButton, root, Bottom, ActionPosition, ActionSize, "WATCH AD", Palette.UiButtonAlt, shop.WatchAd, UiIcon.Play, 72f);
+        Button watchAd = Button(ShopWatchAdButton, root, Bottom, ActionPosition, ActionSize, "WATCH AD", Palette.UiButtonAlt, shop.WatchAd, Icons.Play, 72f);
         shop.watchAdHint = Label("WatchAdHint", watchAd.Transform, Bottom, new Vector2(0f, -55f), new Vector2(800f, 70f), GameStateShop.RentHint, 44f,
             Palette.UiText, bold: false);
         watchAd.GameObject.SetActive(false);

@@ -40,7 +40,7 @@ internal static class UiKit
     }
 
     public static Image Image(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
-        UiIcon icon = UiIcon.None, float cornerRadius = 0f)
+        UiIcon? icon = null, float cornerRadius = 0f)
     {
         Image img = Node(name, parent, anchor, position, size).AddComponent<Image>();
         img.color = color;
@@ -75,7 +75,7 @@ internal static class UiKit
 
     /// <summary>A rounded button with an optional icon left of its caption.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
-        Color color, Action onClick, UiIcon icon = UiIcon.None, float fontSize = 64f)
+        Color color, Action onClick, UiIcon? icon = null, float fontSize = 64f)
     {
         GameObject go = Node(name, parent, anchor, position, size);
         Image background = go.AddComponent<Image>();
@@ -87,11 +87,11 @@ internal static class UiKit
         button.targetGraphic = background;
         button.onClick.AddListener(onClick);
         float iconSize = MathF.Min(size.Y * 0.55f, 96f);
-        if (icon != UiIcon.None && caption.Length == 0)
+        if (icon is not null && caption.Length == 0)
         {
             Image(name + "Icon", go.Transform, Center, Vector2.Zero, new Vector2(iconSize), Palette.UiText, icon);
         }
-        else if (icon != UiIcon.None)
+        else if (icon is not null)
         {
             float captionWidth = caption.Length * fontSize * 0.62f;
             float total = iconSize + 24f + captionWidth;
@@ -109,14 +109,14 @@ internal static class UiKit
     /// <summary>A rounded translucent card to group labels on.</summary>
     public static Image Card(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float alpha = 0.88f)
     {
-        Image card = Image(name, parent, anchor, position, size, Palette.UiPanel.WithAlpha(alpha), UiIcon.None, 48f);
+        Image card = Image(name, parent, anchor, position, size, Palette.UiPanel.WithAlpha(alpha), null, 48f);
         card.outlineWidth = 6f;
         card.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         return card;
     }
 
     /// <summary>A rounded tile with its icon (or a large <paramref name="glyph"/>) above a short caption, for a bar of buttons.</summary>
-    public static Button TileButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, UiIcon icon,
+    public static Button TileButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, UiIcon? icon,
         string caption, Color color, Action onClick, float fontSize = 40f, string? glyph = null)
     {
         GameObject go = Node(name, parent, anchor, position, size);
@@ -151,7 +151,7 @@ internal static class UiKit
     /// <summary>A round alert badge with an exclamation mark, to sit on the corner of a button.</summary>
     public static GameObject Badge(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Color color)
     {
-        Image dot = Image(name, parent, anchor, position, new Vector2(diameter), color, UiIcon.None, diameter * 0.5f);
+        Image dot = Image(name, parent, anchor, position, new Vector2(diameter), color, null, diameter * 0.5f);
         dot.outlineWidth = MathF.Max(4f, diameter * 0.08f);
         dot.outlineColor = Palette.UiText;
         Text mark = Label(name + "Mark", dot.Transform, Center, new Vector2(0f, diameter * 0.02f), new Vector2(diameter), "!", diameter * 0.72f, Palette.UiText);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Content;
 using Skylane.Game.Flow;
 
 namespace Skylane.Game.Platform.Desktop;
@@ -39,7 +40,7 @@ public sealed class HouseAd
 
     /// <summary>The call to action's caption once the ad has been clicked.</summary>
     public string clickedCaption = "";
-    public UiIcon icon = UiIcon.Star;
+    public UiIcon icon = Icons.Star;
     public Color accent = Color.White;
 
     /// <summary>Draw the plane art instead of the icon, in these colours.</summary>
