@@ -3,7 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Autoplay;
 

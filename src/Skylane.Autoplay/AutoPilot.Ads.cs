@@ -2,7 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Autoplay;
 

@@ -1,7 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Autoplay;
 

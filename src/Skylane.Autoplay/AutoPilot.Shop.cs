@@ -1,6 +1,6 @@
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Autoplay;
 

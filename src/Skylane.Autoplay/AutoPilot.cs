@@ -4,7 +4,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Autoplay;
 

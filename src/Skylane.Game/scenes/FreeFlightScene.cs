@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flight;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Scenes;
 

@@ -7,10 +7,12 @@ using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Scenes;
 

@@ -4,8 +4,8 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -3,7 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.InterstitialAdType;
 using Skylane.Game.Platform.Desktop;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -2,7 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.RewardedAdType;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -3,9 +3,9 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using static Skylane.Game.Ads.RewardedAdType;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -5,9 +5,9 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using static Skylane.Game.Tests.Progress.ShopKit;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -4,10 +4,10 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Ads;
 

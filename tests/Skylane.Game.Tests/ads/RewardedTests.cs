@@ -4,7 +4,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.RewardedAdType;
 using Skylane.Game.Platform.Desktop;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -3,7 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 

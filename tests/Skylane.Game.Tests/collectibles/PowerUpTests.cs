@@ -6,11 +6,12 @@ using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Collectibles.CollectiblesScene;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Collectibles;
 

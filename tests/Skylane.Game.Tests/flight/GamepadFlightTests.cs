@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Flow;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Flight;
 

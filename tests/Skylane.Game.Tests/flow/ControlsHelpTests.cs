@@ -1,6 +1,6 @@
 using Skylane.Engine;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Flow;
 

@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.Scenes;

@@ -3,9 +3,9 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Flow;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Online;
 

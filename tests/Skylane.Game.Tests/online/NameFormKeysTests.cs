@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Online;
 

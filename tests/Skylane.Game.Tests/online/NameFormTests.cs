@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Tellmar;
 

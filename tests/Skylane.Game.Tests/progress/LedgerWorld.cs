@@ -7,9 +7,9 @@ using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 

@@ -2,8 +2,8 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 

@@ -2,8 +2,8 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Rewards;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Rewards;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -3,6 +3,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -4,8 +4,10 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
 
 namespace Skylane.Game.Tests.Scenes;

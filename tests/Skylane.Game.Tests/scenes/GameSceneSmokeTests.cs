@@ -1,7 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Progress;
 using Skylane.Autoplay;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;
 

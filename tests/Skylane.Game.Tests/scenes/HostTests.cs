@@ -3,7 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -2,7 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

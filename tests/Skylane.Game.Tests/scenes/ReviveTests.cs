@@ -4,7 +4,8 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Platform.Desktop;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Online;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;
 

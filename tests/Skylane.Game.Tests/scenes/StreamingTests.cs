@@ -1,7 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;
 

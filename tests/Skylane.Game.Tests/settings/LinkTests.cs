@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Skylane.Engine;
 using Skylane.Game.Flow;
-using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 

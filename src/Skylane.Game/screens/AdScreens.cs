@@ -2,10 +2,10 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Content;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 using Skylane.Game.Platform.Desktop;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>
 /// The ad policy, the two network controllers with the desktop stand-ins of their SDKs, the full-screen ad card

@@ -3,7 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Prefabs;
 
 /// <summary>The three power-up kinds of the game scene and their pickup templates.</summary>
 internal static class Pickups

@@ -4,7 +4,7 @@ using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Progress;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Prefabs;
 
 /// <summary>
 /// The plane templates, in shop order. Every plane flies alike (same controller values, same collider): they

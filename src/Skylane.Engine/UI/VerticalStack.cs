@@ -1,7 +1,6 @@
 using System.Numerics;
-using Skylane.Engine;
 
-namespace Skylane.Game.Online;
+namespace Skylane.Engine;
 
 /// <summary>
 /// Lays the active children of its rectangle out top to bottom, full width, each <see cref="rowHeight"/> tall
@@ -19,7 +18,7 @@ public sealed class VerticalStack : Behaviour
     private static readonly Vector2 TopStretchMax = new(1f, 1f);
     private static readonly Vector2 TopPivot = new(0.5f, 1f);
 
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         Transform self = Transform;
         float y = -paddingTop;

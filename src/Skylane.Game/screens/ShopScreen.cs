@@ -3,9 +3,9 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The shop's canvas: the browsed plane turns in the middle, its name above, its price and buttons below.</summary>
 public static class ShopScreen

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Prefabs;
 
 /// <summary>The particle-effect templates the effect manager pools, and the plane's own effects.</summary>
 internal static class Effects

@@ -5,7 +5,7 @@ using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.World;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Prefabs;
 
 /// <summary>
 /// The authored course sections. Every section is 40 units long; its obstacles stand in the back half

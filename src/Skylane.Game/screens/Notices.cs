@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Progress;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>Small messages over every screen, on a canvas of their own above all the others.</summary>
 public static class Notices

@@ -1,9 +1,9 @@
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>Declares a screen's keys in one line of its builder, and draws the focus ring on its default button.</summary>
 public static class ScreenKeysKit

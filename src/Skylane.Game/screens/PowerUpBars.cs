@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The running power-ups' bars, under the in-game score: an icon in its kind's colour and a draining bar.</summary>
 public static class PowerUpBars

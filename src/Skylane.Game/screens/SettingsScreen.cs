@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The settings screen and the share toast, laid out on the 1080×1920 portrait reference.</summary>
 public static class SettingsScreen

@@ -2,14 +2,15 @@
 # Load test of the standalone leaderboard service on loopback: board reads, then uploads, with 64 connections
 # against a board of 1,000 entries, on SQLite and then on PostgreSQL (a temporary server, started as .ci/run does,
 # with its default durable settings). Needs wrk (Debian: apt-get install wrk).
-#   bash src/Skylane.Leaderboard/bench/run-bench.sh [SECONDS]
+#   bash bench/leaderboard/run-bench.sh [SECONDS]
 set -euo pipefail
-cd "$(dirname "$0")/../../.."
+# The script's own folder, found before moving to the repository root so that any way of calling it works.
+bench_dir=$(cd "$(dirname "$0")" && pwd)
+cd "$bench_dir/../.."
 secs=${1:-10}
 command -v wrk >/dev/null || { echo "bench: wrk is missing (apt-get install wrk)"; exit 1; }
 dotnet build src/Skylane.Leaderboard -c Release -v quiet -nologo >/dev/null
 service=src/Skylane.Leaderboard/bin/Release/net10.0/Skylane.Leaderboard.dll
-bench_dir=$(dirname "$0")
 
 work=$(mktemp -d /tmp/skylane-bench.XXXXXX)
 service_pid=""

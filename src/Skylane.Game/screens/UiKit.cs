@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>Small builders for the game's interface, in canvas units of the 1080×1920 reference.</summary>
 internal static class UiKit

@@ -3,9 +3,9 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The daily-reward panel over the main menu, its day-cell template and the calendar's coins.</summary>
 public static class DailyRewardScreen

@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Rewards;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The game-over screen's coin panel: the run's coins, the total, and the double and claim buttons.</summary>
 public static class CoinPanel

@@ -3,9 +3,10 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Online;
 using Tellmar;
-using static Skylane.Game.Scenes.UiKit;
+using Skylane.Game.Scenes;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The first scene's name form over the waiting plane: the field, its messages, the confirm button and the loading card.</summary>
 public static class NameFormScreen

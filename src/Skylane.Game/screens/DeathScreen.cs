@@ -2,9 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
-namespace Skylane.Game.Scenes;
+namespace Skylane.Game.Screens;
 
 /// <summary>The death screen: the crash title, the revive offer, the game-over card with its coin panel, and the new high score.</summary>
 public static class DeathScreen
