@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
+using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Tellmar;
 using Skylane.Game.Scenes;
@@ -73,7 +74,8 @@ public static class NameFormScreen
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillOrigin = FillOrigin.Top;
         spinner.fillAmount = 0.72f;
-        spinner.GameObject.AddComponent<LoadingSpinner>();
+        // Clockwise, 5 degrees a frame: 300 a second at the window's 60 frames a second.
+        spinner.GameObject.AddComponent<LoadingWheel>().rotationSpeed = -5f;
         Image("SpinnerHole", loadingCard.Transform, Top, new Vector2(0f, -170f), new Vector2(140f), cardColor, null, 70f);
         loadingCard.GameObject.SetActive(false);
         Text loading = Label(LoadingText, form.Transform, Center, new Vector2(0f, -360f), new Vector2(540f, 110f), "Loading…", 72f, Palette.UiText);
