@@ -6,7 +6,7 @@ is lost.
 
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/key-latency.py [PRESSES]
 
-For each press it takes the moment the key event was handed to the X server, and from the game (SKYLANE_INPUT_PROBE=1)
+For each press it takes the moment the key event was handed to the X server, and from the game (--input-probe)
 the start of the frame that moved the plane (after its wait, when it read the devices and ran the update that moved
 the plane) and the moment that frame was shown (its buffer swap returned). It prints both delays; the plane moves one
 frame after the frame that reads the key (the motion of a frame is computed before its lane change), so the delay to
@@ -42,11 +42,11 @@ def key(name, down):
     xtst.XTestFakeKeyEvent(display, keycodes[name], 1 if down else 0, 0)
 
 
-env = {**os.environ, "SKYLANE_INPUT_PROBE": "1"}
+env = dict(os.environ)
 # The game serves its own board on a port of its own, so another copy of the game on this machine changes nothing.
 env.setdefault("SKYLANE_LEADERBOARD_URL", f"http://127.0.0.1:{20000 + os.getpid() % 20000}/lb/")
 game = subprocess.Popen(
-    ["dotnet", os.path.join(root, "src/Skylane.Desktop/bin/Release/net10.0/Skylane.dll"), "--data-dir", data],
+    ["dotnet", os.path.join(root, "src/Skylane.Desktop/bin/Release/net10.0/Skylane.dll"), "--data-dir", data, "--input-probe"],
     env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
 moves, ready = [], threading.Event()
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Skylane.Engine;
 using Skylane.Game.Flow;
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Benchmarks;

@@ -16,6 +16,9 @@ public sealed class CommandLine
           --data-dir DIR     keep saves, preferences, cache and the log in DIR
           --scene NAME       start in the scene NAME instead of the first scene
           --autoplay         let the built-in player play
+          --capture DIR      with --autoplay, write a PNG of each screen the game reaches into DIR (windowed)
+          --input-probe      fly a clear course and print when the plane moves (for bench/key-latency.py)
+          --startup-trace    print when each step of start-up ended, after the first frame
           --check-png PATH   print the number of distinct colours of a PNG; fail if it is blank
           --render-icon DIR  draw the application's icon into PNG files in DIR (needs a display) and exit
           --version          print the version and exit
@@ -38,6 +41,13 @@ public sealed class CommandLine
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>The folder an autoplay run writes one screenshot of each screen into.</summary>
+    public string? Capture { get; private set; }
+
+    public bool InputProbe { get; private set; }
+
+    public bool StartupTrace { get; private set; }
+
     public string? CheckPng { get; private set; }
 
     public bool Help { get; private set; }
@@ -49,7 +59,29 @@ public sealed class CommandLine
     /// <summary>True when the run ends by itself (a frame or time limit).</summary>
     public bool Bounded => Frames is not null || Seconds is not null;
 
-    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Environment variables that scripts set for the switches before they were options; an option given wins.</summary>
+    public const string CaptureVariable = "SKYLANE_CAPTURE";
+    public const string InputProbeVariable = "SKYLANE_INPUT_PROBE";
+    public const string StartupTraceVariable = "SKYLANE_STARTUP_TRACE";
+
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error) =>
+        Parse(args, Environment.GetEnvironmentVariable, out error);
+
+    /// <param name="environment">Reads an environment variable, for the switches' old spellings.</param>
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    {
+        CommandLine c = ParseArguments(args, out error);
+        // As before they were options: a capture folder counts in autoplay runs only, the other two switch on with "1".
+        if (c.Autoplay && c.Capture is null && environment(CaptureVariable) is { Length: > 0 } dir)
+        {
+            c.Capture = dir;
+        }
+        c.InputProbe |= environment(InputProbeVariable) == "1";
+        c.StartupTrace |= environment(StartupTraceVariable) == "1";
+        return c;
+    }
+
+    private static CommandLine ParseArguments(IReadOnlyList<string> args, out string? error)
     {
         var c = new CommandLine();
         error = null;
@@ -72,6 +104,20 @@ public sealed class CommandLine
                     break;
                 case "--autoplay":
                     c.Autoplay = true;
+                    break;
+                case "--input-probe":
+                    c.InputProbe = true;
+                    break;
+                case "--startup-trace":
+                    c.StartupTrace = true;
+                    break;
+                case "--capture":
+                    c.Capture = Value();
+                    if (string.IsNullOrWhiteSpace(c.Capture))
+                    {
+                        error = "--capture needs a folder path";
+                        return c;
+                    }
                     break;
                 case "--help" or "-h":
                     c.Help = true;
@@ -169,6 +215,10 @@ public sealed class CommandLine
         else if (fixedDtGiven && !c.Headless)
         {
             error = "--fixed-dt applies to --headless runs only";
+        }
+        else if (c.Capture is not null && (c.Headless || !c.Autoplay))
+        {
+            error = "--capture needs a windowed --autoplay run";
         }
         return c;
     }

@@ -1,7 +1,7 @@
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Engine.Raylib.Ui;
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Content;
 using Skylane.Game.Progress;
 using Skylane.Game.World;
@@ -37,7 +37,7 @@ internal sealed class GameSetup
         {
             SoundBank.Shared = SoundBank.Silent();
         }
-        if (InputProbe.Requested)
+        if (options.InputProbe)
         {
             var probe = new InputProbe();
             host.BeforeStep = _ => probe.BeforeStep();
@@ -46,8 +46,7 @@ internal sealed class GameSetup
         else if (options.Autoplay)
         {
             _bot = new AutoPilot(host.Input);
-            // SKYLANE_CAPTURE="DIR" makes an autoplay run write one screenshot of each screen it reaches.
-            if (Environment.GetEnvironmentVariable("SKYLANE_CAPTURE") is { Length: > 0 } dir)
+            if (options.Capture is { } dir)
             {
                 _tour = new ScreenTour(dir);
             }

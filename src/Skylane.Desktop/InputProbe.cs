@@ -6,7 +6,7 @@ using Skylane.Game.Flow;
 namespace Skylane.Desktop;
 
 /// <summary>
-/// For the key-latency measurement (SKYLANE_INPUT_PROBE=1, bench/key-latency.py): starts a run, keeps the course
+/// For the key-latency measurement (option --input-probe, bench/key-latency.py): starts a run, keeps the course
 /// clear of obstacles so the plane flies on, and after each frame is shown prints "moved TICKS X" when the plane's
 /// x changed in that frame (TICKS: the monotonic clock the measurer also reads, in nanoseconds; then the new and old x
 /// and when that frame began, after its wait). Prints "ready" once
@@ -17,8 +17,6 @@ internal sealed class InputProbe
     private readonly List<Collider> _colliders = new(512);
     private float _lastX;
     private bool _ready;
-
-    public static bool Requested => Environment.GetEnvironmentVariable("SKYLANE_INPUT_PROBE") == "1";
 
     public void BeforeStep()
     {

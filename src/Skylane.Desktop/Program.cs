@@ -181,7 +181,7 @@ public static class Program
                 StartupTrace.Mark("first frame");
                 game.FirstFrameShown();
                 startupMs = SinceProcessStart();
-                StartupTrace.Print(startupMs);
+                StartupTrace.Print(startupMs, options.StartupTrace);
             }
         }
         if (options.Screenshot is { } shot && !shotRequested)

@@ -3,26 +3,21 @@ using System.Diagnostics;
 namespace Skylane.Desktop;
 
 /// <summary>
-/// SKYLANE_STARTUP_TRACE=1: prints, after the first frame, when each step of start-up ended (milliseconds since the
-/// process started), to find what the first frame waits for.
+/// Option --startup-trace: prints, after the first frame, when each step of start-up ended (milliseconds since the
+/// process started), to find what the first frame waits for. The steps are noted in every run (a dozen, before the
+/// options are even read) and printed only when asked for.
 /// </summary>
 internal static class StartupTrace
 {
-    private static readonly bool Enabled = Environment.GetEnvironmentVariable("SKYLANE_STARTUP_TRACE") == "1";
     private static readonly List<(string step, long at)> Marks = new();
 
-    public static void Mark(string step)
-    {
-        if (Enabled)
-        {
-            Marks.Add((step, Stopwatch.GetTimestamp()));
-        }
-    }
+    public static void Mark(string step) => Marks.Add((step, Stopwatch.GetTimestamp()));
 
-    public static void Print(double processStartToNowMs)
+    public static void Print(double processStartToNowMs, bool enabled)
     {
-        if (!Enabled)
+        if (!enabled)
         {
+            Marks.Clear();
             return;
         }
         long now = Stopwatch.GetTimestamp();

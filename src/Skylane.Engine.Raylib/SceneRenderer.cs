@@ -63,7 +63,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             _streams[i] = new StreamBuffer(_shader, _stream.Length);
         }
         _particleTexture = MakeParticleTexture();
-        Renderer.BackendRelease = BakedSurface.Release;
         _loaded = true;
     }
 
@@ -418,7 +417,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             s.Dispose();
         }
-        Renderer.BackendRelease = null;
         Raylib_cs.Raylib.UnloadTexture(_particleTexture);
         Raylib_cs.Raylib.UnloadShader(_shader);
         _loaded = false;
@@ -523,7 +521,7 @@ internal struct GpuVertex
 /// every renderer turned alike this frame (the rows of coins turn in a few steps), and is moved into place as it is
 /// copied out.
 /// </summary>
-internal sealed class BakedSurface
+internal sealed class BakedSurface : IRendererCache
 {
     // Baked again within this many frames of the last bake: a mover, which shares bakes from then on.
     private const int MoverFrames = 30;
@@ -550,35 +548,30 @@ internal sealed class BakedSurface
 
     public static BakedSurface Of(MeshRenderer renderer)
     {
-        var baked = renderer.BackendData as BakedSurface;
+        var baked = renderer.BackendCache as BakedSurface;
         if (baked is null)
         {
             baked = Spare.Count > 0 ? Spare.Pop() : new BakedSurface();
-            renderer.BackendData = baked;
+            renderer.BackendCache = baked;
         }
         baked.Refresh(renderer);
         return baked;
     }
 
     /// <summary>Take back the surface of a renderer that left the scene; it bakes afresh if it is drawn again.</summary>
-    public static void Release(Renderer renderer)
+    public void Release(Renderer renderer)
     {
-        if (renderer.BackendData is not BakedSurface baked)
-        {
-            return;
-        }
-        renderer.BackendData = null;
-        VertexArrayPool.Return(baked.Vertices);
-        baked.Vertices = Array.Empty<GpuVertex>();
-        baked.Count = 0;
-        baked.Shared = null;
-        baked._lastBakeFrame = int.MinValue / 2;
-        baked._transformVersion = -1;
-        baked._mesh = null;
-        baked._meshVersion = -1;
-        baked._material = null;
-        baked._materialVersion = -1;
-        Spare.Push(baked);
+        VertexArrayPool.Return(Vertices);
+        Vertices = Array.Empty<GpuVertex>();
+        Count = 0;
+        Shared = null;
+        _lastBakeFrame = int.MinValue / 2;
+        _transformVersion = -1;
+        _mesh = null;
+        _meshVersion = -1;
+        _material = null;
+        _materialVersion = -1;
+        Spare.Push(this);
     }
 
     private void Refresh(MeshRenderer renderer)

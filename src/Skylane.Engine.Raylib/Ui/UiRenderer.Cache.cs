@@ -41,7 +41,7 @@ public sealed partial class UiRenderer
     /// <summary>Draw a whole (unfilled-free) image from its cached texture; false when it must be drawn directly.</summary>
     private bool TryDrawCached(EImage image, UiRect rect, Matrix3x2 localToScreen, EColor color, float groupAlpha)
     {
-        bool icon = image.icon != UiIcon.None;
+        bool icon = image.icon is not null;
         // A plain rectangle is two triangles and its edges: cheaper drawn than kept.
         if (localToScreen.M12 != 0f || localToScreen.M21 != 0f || groupAlpha < 0.02f
             || (!icon && image.cornerRadius <= 0f && image.outlineWidth <= 0f))
@@ -60,7 +60,7 @@ public sealed partial class UiRenderer
         _painter.Transform = localToScreen;
         float ppu = _painter.PixelsPerUnit;
         var key = new ShapeKey(
-            icon ? (int)image.icon : -1,
+            image.icon?.Id ?? -1,
             (int)MathF.Round(size.X * 8f),
             (int)MathF.Round(size.Y * 8f),
             icon ? 0 : (int)MathF.Round(image.cornerRadius * ppu * 8f),
@@ -97,9 +97,9 @@ public sealed partial class UiRenderer
         {
             return null;
         }
-        if (image.icon != UiIcon.None)
+        if (image.icon is { } icon)
         {
-            _icons.Draw(image.icon, rect, localToTexture, fill);
+            _icons.Draw(icon, rect, localToTexture, fill);
         }
         else
         {

@@ -133,7 +133,7 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>A whole, opaque, square-cornered plain image, unturned, whose rectangle holds the window.</summary>
     private static bool CoversWindow(in UiElement e, in Matrix3x2 toScreen, Vector2 screen)
     {
-        if (e.Graphic is not EImage { icon: UiIcon.None } image || image.EffectiveFill < 1f || image.cornerRadius > 0f
+        if (e.Graphic is not EImage { icon: null } image || image.EffectiveFill < 1f || image.cornerRadius > 0f
             || image.outlineWidth > 0f || e.GroupAlpha < 1f || e.DrawColor.A < 1f || toScreen.M12 != 0f || toScreen.M21 != 0f)
         {
             return false;
@@ -180,9 +180,9 @@ public sealed partial class UiRenderer : IDisposable
         {
             return;
         }
-        if (image.icon != UiIcon.None)
+        if (image.icon is { } icon)
         {
-            DrawIcon(image, rect, localToScreen, color, fill);
+            DrawIcon(image, icon, rect, localToScreen, color, fill);
             return;
         }
         DrawShape(image, rect, localToScreen, color, fill, groupAlpha);
@@ -203,7 +203,7 @@ public sealed partial class UiRenderer : IDisposable
         }
     }
 
-    private void DrawIcon(EImage image, UiRect rect, Matrix3x2 localToScreen, EColor color, float fill)
+    private void DrawIcon(EImage image, UiIcon icon, UiRect rect, Matrix3x2 localToScreen, EColor color, float fill)
     {
         bool clip = fill < 1f && image.fillMethod != FillMethod.Radial360;
         if (clip)
@@ -222,7 +222,7 @@ public sealed partial class UiRenderer : IDisposable
                     (int)MathF.Ceiling(max.X - MathF.Floor(min.X)), (int)MathF.Ceiling(max.Y - MathF.Floor(min.Y)));
             }
         }
-        _icons.Draw(image.icon, rect, localToScreen, color);
+        _icons.Draw(icon, rect, localToScreen, color);
         if (clip)
         {
             Raylib_cs.Raylib.EndScissorMode();

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Skylane.Engine;
 
+/// <summary>What a backend keeps for one renderer; told when the renderer leaves the scene.</summary>
+public interface IRendererCache
+{
+    /// <summary>The renderer left the scene and no longer holds this cache: take it back.</summary>
+    void Release(Renderer renderer);
+}
+
 /// <summary>Something the backend draws. Active, enabled renderers are listed in <c>scene.Registry&lt;Renderer&gt;()</c>.</summary>
 public abstract class Renderer : Behaviour
 {
@@ -41,23 +48,22 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>Slot for the backend's per-renderer cache (baked vertices, GPU handles).</summary>
-    internal object? BackendData;
-
     /// <summary>
-    /// Called when a renderer holding <see cref="BackendData"/> leaves the scene (disabled, hidden, destroyed), so the
-    /// backend can take its cache back for reuse; a renderer that comes back is baked again anyway once it moves.
+    /// Slot for the backend's per-renderer cache (baked vertices, GPU handles). When the renderer leaves the scene
+    /// (disabled, hidden, destroyed) the slot is emptied and the cache handed back, once, for reuse; a renderer that
+    /// comes back is baked again anyway once it moves.
     /// </summary>
-    internal static Action<Renderer>? BackendRelease;
+    public IRendererCache? BackendCache { get; set; }
 
     internal override void OnSceneEnable(Scene scene) => scene.Registry<Renderer>().Add(this);
 
     internal override void OnSceneDisable(Scene scene)
     {
         scene.Registry<Renderer>().Remove(this);
-        if (BackendData is not null)
+        if (BackendCache is { } cache)
         {
-            BackendRelease?.Invoke(this);
+            BackendCache = null;
+            cache.Release(this);
         }
     }
 

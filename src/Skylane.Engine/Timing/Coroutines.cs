@@ -26,16 +26,6 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool KeepWaiting => !predicate();
-}
-
-public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool KeepWaiting => predicate();
-}
-
 /// <summary>A running routine: a stack of iterators (nested routines) owned by one component.</summary>
 public sealed class Coroutine
 {

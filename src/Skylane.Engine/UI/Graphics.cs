@@ -20,32 +20,6 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>Built-in vector icons, drawn by the backend in the largest square that fits the rectangle.</summary>
-public enum UiIcon
-{
-    None = 0,
-    Coin,
-    Pause,
-    Play,
-    Gear,
-    Trophy,
-    Cart,
-    Gift,
-    ArrowLeft,
-    ArrowRight,
-    ArrowUp,
-    Magnet,
-    Lightning,
-    X2,
-    SoundOn,
-    SoundOff,
-    MusicOn,
-    MusicOff,
-    Close,
-    Star,
-    Lock,
-}
-
 public enum FillMethod
 {
     Horizontal,
@@ -65,13 +39,14 @@ public enum FillOrigin
 }
 
 /// <summary>
-/// A plain rectangle (rounded by <see cref="cornerRadius"/>) or a built-in <see cref="icon"/>, in
+/// A plain rectangle (rounded by <see cref="cornerRadius"/>) or the vector <see cref="icon"/> the game gives it, in
 /// <see cref="Graphic.color"/>, with an optional border. <see cref="fillAmount"/> below 1 shows only part of
 /// it: a bar (horizontal, vertical) or a pie (radial). Icons honour horizontal and vertical fills.
 /// </summary>
 public sealed class Image : Graphic
 {
-    public UiIcon icon = UiIcon.None;
+    /// <summary>The icon drawn instead of the rectangle; none when null.</summary>
+    public UiIcon? icon;
 
     /// <summary>Corner radius in canvas units; half the shorter side gives a pill or a circle.</summary>
     public float cornerRadius;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 
 namespace Skylane.Game.Ads;
 

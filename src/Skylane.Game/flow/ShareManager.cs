@@ -1,5 +1,6 @@
 using System.Collections;
 using Skylane.Engine;
+using Skylane.Game.Platform.Desktop;
 
 namespace Skylane.Game.Flow;
 

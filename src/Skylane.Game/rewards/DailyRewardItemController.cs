@@ -74,7 +74,7 @@ public class DailyRewardItemController : Behaviour
         return ("DAY " + (underscore < 0 ? name : name[(underscore + 1)..])).ToUpperInvariant();
     }
 
-    internal static double TimeRemains(DayItem dayItem, string stampKey)
+    public static double TimeRemains(DayItem dayItem, string stampKey)
     {
         if (dayItem == DayItem.DAY_1)
         {

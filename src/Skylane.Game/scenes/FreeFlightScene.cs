@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flight;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Scenes;
 
@@ -13,6 +13,11 @@ namespace Skylane.Game.Scenes;
 public static class FreeFlightScene
 {
     public const string Name = "FreeFlight";
+    public const string FreeFlightCanvas = "FreeFlightCanvas";
+    public const string OtherPlaneButton = "OtherPlaneButton";
+    public const string ResetButton = "ResetButton";
+    public const string Scenery = "Scenery";
+    public const string Ground = "Ground";
 
     /// <summary>The scenery repeats in tiles of this size around the followed plane, beyond the fog.</summary>
     public const float SceneryTile = 400f;
@@ -47,14 +52,14 @@ public static class FreeFlightScene
         orbit.distance = 12f;
         orbit.currentY = 18f;
 
-        var ground = new GameObject("Ground");
+        var ground = new GameObject(Ground);
         ground.AddComponent<MeshRenderer>().mesh = Mesh.Shared("free-flight-ground", static () => new MeshBuilder()
             .AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(900f, 1f, 900f), Palette.Grass)
             .ToMesh("FreeFlightGround"));
         StayUnder under = ground.AddComponent<StayUnder>();
         under.target = swipe.GameObject;
 
-        GameObject scenery = Scenery();
+        GameObject scenery = BuildScenery();
         WrapAround wrap = scenery.AddComponent<WrapAround>();
         wrap.target = swipe.GameObject;
         wrap.tile = SceneryTile;
@@ -107,9 +112,9 @@ public static class FreeFlightScene
     }
 
     /// <summary>One tile of country: trees, houses, hills, clouds, hovering rings and balloons, scattered by a fixed seed.</summary>
-    private static GameObject Scenery()
+    private static GameObject BuildScenery()
     {
-        var root = new GameObject("Scenery");
+        var root = new GameObject(Scenery);
         // Its own fixed seed lays out the same country every time and leaves the game's dice alone.
 #pragma warning disable RS0030
         var dice = new Random(20240307);
@@ -173,7 +178,7 @@ public static class FreeFlightScene
 
     private static FreeFlightDirector BuildInterface()
     {
-        Canvas canvas = Canvas("FreeFlightCanvas", 10);
+        Canvas canvas = Canvas(FreeFlightCanvas, 10);
         Transform root = canvas.Transform;
         FreeFlightDirector director = canvas.GameObject.AddComponent<FreeFlightDirector>();
 
@@ -186,9 +191,9 @@ public static class FreeFlightScene
         Label("LookHint", help.Transform, Bottom, new Vector2(0f, 65f), new Vector2(960f, 90f), "Move the mouse to look around", 40f,
             Palette.UiText.WithAlpha(0.85f), bold: false);
 
-        Button("OtherPlaneButton", root, Bottom, new Vector2(-250f, 140f), new Vector2(460f, 140f), "OTHER PLANE (C)", Palette.UiButtonAlt,
+        Button(OtherPlaneButton, root, Bottom, new Vector2(-250f, 140f), new Vector2(460f, 140f), "OTHER PLANE (C)", Palette.UiButtonAlt,
             director.SwitchPlane, fontSize: 44f);
-        Button("ResetButton", root, Bottom, new Vector2(250f, 140f), new Vector2(460f, 140f), "RESET (R)", Palette.UiButton,
+        Button(ResetButton, root, Bottom, new Vector2(250f, 140f), new Vector2(460f, 140f), "RESET (R)", Palette.UiButton,
             director.ResetPlanes, fontSize: 44f);
         return director;
     }

@@ -7,10 +7,12 @@ using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
-using static Skylane.Game.Scenes.UiKit;
+using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Scenes;
 
@@ -18,6 +20,11 @@ namespace Skylane.Game.Scenes;
 public static class GameScene
 {
     public const string Name = "Ridazodev 2";
+    public const string InitCameraRig = "InitCameraRig";
+    public const string GameCameraRig = "GameCameraRig";
+    public const string ShopCameraRig = "ShopCameraRig";
+    public const string LeaderBoardCameraRig = "LeaderBoardCameraRig";
+    public const string CharactersContainer = "Characters";
 
     public static void Register() => Register(GameSettings.Defaults);
 
@@ -85,7 +92,7 @@ public static class GameScene
         sounds.AssignTo(audio);
 
         characters.characterControllers = Planes.All();
-        characters.charactersContainerUI = new GameObject("Characters");
+        characters.charactersContainerUI = new GameObject(CharactersContainer);
         // Made now rather than before the first frame: the planes then move before the scenery that follows them.
         characters.SpawnCharacters();
 
@@ -162,8 +169,8 @@ public static class GameScene
         gm.environmentFollowPlayer = environment.GetComponent<FollowPlayerX>();
 
         MenuScreen.Build(menu, gm);
-        Screens.BuildGame(game, gm);
-        Screens.BuildDeath(death, sounds);
+        GameScreen.Build(game, gm);
+        DeathScreen.Build(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
         LeaderBoardScreen.Build(leaderBoardState);
         ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
@@ -184,10 +191,10 @@ public static class GameScene
             return rig;
         }
 
-        VirtualCamera init = Rig("InitCameraRig", new Vector3(1.8f, 4.4f, 6.6f), new Vector3(0.2f, -0.9f, -1f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
-        VirtualCamera game = Rig("GameCameraRig", new Vector3(0f, 5.2f, -11.5f), new Vector3(0f, 1.2f, 9f), 62f, new Vector3(0.12f, 0.35f, 0f));
-        VirtualCamera shop = Rig("ShopCameraRig", new Vector3(-2.4f, 3.2f, 6.0f), new Vector3(0f, -0.4f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
-        VirtualCamera board = Rig("LeaderBoardCameraRig", new Vector3(0f, 9f, -6f), new Vector3(0f, 0f, 6f), 60f, new Vector3(0.3f, 0.3f, 0.3f));
+        VirtualCamera init = Rig(InitCameraRig, new Vector3(1.8f, 4.4f, 6.6f), new Vector3(0.2f, -0.9f, -1f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
+        VirtualCamera game = Rig(GameCameraRig, new Vector3(0f, 5.2f, -11.5f), new Vector3(0f, 1.2f, 9f), 62f, new Vector3(0.12f, 0.35f, 0f));
+        VirtualCamera shop = Rig(ShopCameraRig, new Vector3(-2.4f, 3.2f, 6.0f), new Vector3(0f, -0.4f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
+        VirtualCamera board = Rig(LeaderBoardCameraRig, new Vector3(0f, 9f, -6f), new Vector3(0f, 0f, 6f), 60f, new Vector3(0.3f, 0.3f, 0.3f));
         return (new List<GameObject> { init.GameObject, game.GameObject, shop.GameObject, board.GameObject }, init, game);
     }
 }

@@ -11,54 +11,49 @@ public enum EnvironmentType
     SPRING = 4,
 }
 
-/// <summary>Marks the editor range of a designer field.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class RangeAttribute(float min, float max) : Attribute
-{
-    public float Min { get; } = min;
-
-    public float Max { get; } = max;
-}
-
-/// <summary>Groups designer fields under a heading in an editor.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class HeaderAttribute(string text) : Attribute
-{
-    public string Text { get; } = text;
-}
-
 /// <summary>Describes a band of levels: environment, music, player speeds and what a level holds.</summary>
 [Serializable]
 public sealed class LevelConfiguration
 {
-    [Header("Level Number Configuration")] public int minLevel = 1;
+    // The designers' ranges, where they have one, stand beside each group.
+    public int minLevel = 1;
     public int maxLevel = 5;
-    [Header("Background Configuration")] public EnvironmentType environmentType = EnvironmentType.FOREST;
+
+    public EnvironmentType environmentType = EnvironmentType.FOREST;
     public AudioClip? backgroundMusicClip;
-    [Header("Player Configuration")][Range(1, 100)] public int minPlayerMovingSpeed = 10;
-    [Range(1, 100)] public int maxPlayerMovingSpeed = 15;
-    [Range(1, 15)] public int minPlayerTurningSpeed = 2;
-    [Range(1, 15)] public int maxPlayerTurningSpeed = 4;
-    [Header("Ground Configuration")] public int minGroundAmount = 20;
+
+    // Player: moving speeds 1..100, turning speeds 1..15.
+    public int minPlayerMovingSpeed = 10;
+    public int maxPlayerMovingSpeed = 15;
+    public int minPlayerTurningSpeed = 2;
+    public int maxPlayerTurningSpeed = 4;
+
+    public int minGroundAmount = 20;
     public int maxGroundAmount = 30;
-    [Header("Blocks Configuration")][Range(1, 6)] public int minBlockAmount = 1;
-    [Range(1, 6)] public int maxBlockAmount = 3;
-    [Range(1, 20)] public int minBlockNumber = 1;
-    [Range(1, 20)] public int maxBlockNumber = 10;
-    [Header("Goal Configuration")][Range(1, 50)] public int minBrokenBlockAmount = 1;
-    [Range(1, 50)] public int maxBrokenBlockAmount = 10;
-    [Header("Items Configuration")][Range(0, 1)] public float magnetFrequency = 0.1f;
-    [Range(1, 30)] public int activeMagnetTime = 15;
-    [Range(0, 1)] public float shieldFrequency = 0.1f;
-    [Range(1, 30)] public int activeShieldTime = 10;
-    [Range(0, 6)] public int minCoinAmount = 1;
-    [Range(0, 6)] public int maxCoinAmount = 3;
-    [Header("Snake Body Item Configuration")][Range(0, 6)] public int minSnakeBodyItemAmount = 1;
-    [Range(0, 6)] public int maxSnakeBodyItemAmount = 3;
-    [Range(1, 20)] public int minAddedSnakeBodyAmount = 1;
-    [Range(1, 20)] public int maxAddedSnakeBodyAmount = 5;
-    [Header("Obstacle Configuration")][Range(0, 6)] public int minObstacleAmount = 1;
-    [Range(0, 6)] public int maxObstacleAmount = 5;
+
+    // Blocks: amounts 1..6, numbers 1..20; goal: broken blocks 1..50.
+    public int minBlockAmount = 1;
+    public int maxBlockAmount = 3;
+    public int minBlockNumber = 1;
+    public int maxBlockNumber = 10;
+    public int minBrokenBlockAmount = 1;
+    public int maxBrokenBlockAmount = 10;
+
+    // Items: frequencies 0..1, active times 1..30 s, coins 0..6.
+    public float magnetFrequency = 0.1f;
+    public int activeMagnetTime = 15;
+    public float shieldFrequency = 0.1f;
+    public int activeShieldTime = 10;
+    public int minCoinAmount = 1;
+    public int maxCoinAmount = 3;
+
+    // Snake body items 0..6, added body 1..20; obstacles 0..6.
+    public int minSnakeBodyItemAmount = 1;
+    public int maxSnakeBodyItemAmount = 3;
+    public int minAddedSnakeBodyAmount = 1;
+    public int maxAddedSnakeBodyAmount = 5;
+    public int minObstacleAmount = 1;
+    public int maxObstacleAmount = 5;
 
     public int MinLevel => minLevel;
     public int MaxLevel => maxLevel;

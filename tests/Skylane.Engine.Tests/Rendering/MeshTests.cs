@@ -156,42 +156,38 @@ public sealed class MeshTests
     public void A_renderer_leaving_the_scene_hands_its_backend_cache_back_once(string how)
     {
         var released = new List<Renderer>();
-        Action<Renderer>? saved = Renderer.BackendRelease;
-        Renderer.BackendRelease = released.Add;
-        try
+        using var host = new HeadlessHost();
+        MeshRenderer cached = null!, uncached = null!;
+        GameObject root = null!;
+        host.LoadScene("release", _ =>
         {
-            using var host = new HeadlessHost();
-            MeshRenderer cached = null!, uncached = null!;
-            GameObject root = null!;
-            host.LoadScene("release", _ =>
-            {
-                root = new GameObject("root");
-                cached = new GameObject("cached").AddComponent<MeshRenderer>();
-                cached.Transform.SetParent(root.Transform, false);
-                cached.BackendData = new object();
-                uncached = new GameObject("uncached").AddComponent<MeshRenderer>();
-                uncached.Transform.SetParent(root.Transform, false);
-            });
-            switch (how)
-            {
-                case "disable":
-                    cached.Enabled = false;
-                    uncached.Enabled = false;
-                    break;
-                case "hide":
-                    root.SetActive(false);
-                    break;
-                default:
-                    EngineObject.Destroy(root);
-                    host.RunFrame();
-                    break;
-            }
-            Assert.Equal(new Renderer[] { cached }, released);
-        }
-        finally
+            root = new GameObject("root");
+            cached = new GameObject("cached").AddComponent<MeshRenderer>();
+            cached.Transform.SetParent(root.Transform, false);
+            cached.BackendCache = new RecordingCache(released);
+            uncached = new GameObject("uncached").AddComponent<MeshRenderer>();
+            uncached.Transform.SetParent(root.Transform, false);
+        });
+        switch (how)
         {
-            Renderer.BackendRelease = saved;
+            case "disable":
+                cached.Enabled = false;
+                uncached.Enabled = false;
+                break;
+            case "hide":
+                root.SetActive(false);
+                break;
+            default:
+                EngineObject.Destroy(root);
+                host.RunFrame();
+                break;
         }
+        Assert.Equal(new Renderer[] { cached }, released);
+    }
+
+    private sealed class RecordingCache(List<Renderer> released) : IRendererCache
+    {
+        public void Release(Renderer renderer) => released.Add(renderer);
     }
 
     private static void AssertOutwardWinding(Mesh mesh)

@@ -53,7 +53,7 @@ public sealed class PointerRoutingTests
             Canvas c = UiTestKit.MakeCanvas();
             Button b = UiTestKit.MakeCountingButton("b", c.Transform, Vector2.Zero, new Vector2(300f, 120f), _clicks);
             GameObject icon = UiTestKit.MakeRect("icon", b.Transform, Vector2.Zero, new Vector2(80f, 80f));
-            icon.AddComponent<Image>().icon = UiIcon.Play;
+            icon.AddComponent<Image>().icon = new UiIcon("Play", static (_, _) => { });
             icon.AddComponent<Text>().raycastTarget = true;
         });
         host.Tap(Middle);

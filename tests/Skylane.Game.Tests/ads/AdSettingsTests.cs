@@ -1,5 +1,6 @@
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 
@@ -127,7 +128,7 @@ public sealed class AdSettingsTests
         for (int i = 0; i < 3; i++)
         {
             s.PlayToGameOver();
-            Assert.False(s.F.IsShown("ContinueAdImage"));
+            Assert.False(s.F.IsShown(DeathScreen.ContinueAdImage));
             s.RunSeconds(2f);
         }
 

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Ads;
@@ -142,14 +144,14 @@ internal sealed class AdScene : IDisposable
     {
         Assert.True(WaitForCard(), "no ad card came up");
         Assert.True(RunUntil(() => Card.CanClose, 15f), "the ad card never offered its close button");
-        F.Click("AdCloseButton");
+        F.Click(AdScreens.AdCloseButton);
     }
 
     public void SkipCard()
     {
         Assert.True(WaitForCard(), "no ad card came up");
         Assert.True(Card.CanSkip);
-        F.Click("AdSkipButton");
+        F.Click(AdScreens.AdSkipButton);
     }
 
     /// <summary>Fly a short run from the menu or the game-over panel, crash, and wait for the game-over panel.</summary>
@@ -157,7 +159,7 @@ internal sealed class AdScene : IDisposable
     {
         if (Manager.state is GameStateDeath)
         {
-            F.Click("RetryButton");
+            F.Click(DeathScreen.RetryButton);
         }
         else
         {

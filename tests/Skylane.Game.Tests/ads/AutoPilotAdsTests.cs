@@ -1,6 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Flow;
 using Skylane.Game.Tests.Progress;
 

@@ -1,5 +1,6 @@
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 
@@ -25,7 +26,7 @@ public sealed class BannerTests
         {
             s.RunFrame();
             Assert.Equal(shown, s.PortalNet.IsBannerShown);
-            Assert.Equal(shown, s.F.IsShown("PortalBanner"));
+            Assert.Equal(shown, s.F.IsShown(AdScreens.PortalBanner));
             Assert.Equal(shown, s.Portal.banner!.visible);
         }
     }
@@ -36,27 +37,27 @@ public sealed class BannerTests
         using var s = new AdScene(AdScene.Settings(banner: BannerAdType.KIVRAGON));
         int refreshes = s.PortalNet.BannerRefreshes;
         string line = s.PortalNet.bannerText!.text!;
-        Assert.True(s.F.IsShown("PortalBanner"));
+        Assert.True(s.F.IsShown(AdScreens.PortalBanner));
 
         s.F.StartRun();
-        Assert.False(s.F.IsShown("PortalBanner"));
+        Assert.False(s.F.IsShown(AdScreens.PortalBanner));
         s.F.FlyClear(0.5f);
         s.F.CrashToDeathScreen();
-        Assert.False(s.F.IsShown("PortalBanner"));
+        Assert.False(s.F.IsShown(AdScreens.PortalBanner));
         s.RunFrame();
         Assert.Equal(AllGameStates.GameOver, s.Manager.AllGameStates);
-        Assert.False(s.F.IsShown("PortalBanner"));
+        Assert.False(s.F.IsShown(AdScreens.PortalBanner));
 
-        s.F.Click("MenuButton");
-        Assert.True(s.F.IsShown("PortalBanner"));
+        s.F.Click(DeathScreen.MenuButton);
+        Assert.True(s.F.IsShown(AdScreens.PortalBanner));
         // Asked to refresh every frame, the page keeps its banner line for a while.
         Assert.True(s.PortalNet.BannerRefreshes - refreshes > 60);
         Assert.Equal(line, s.PortalNet.bannerText.text);
     }
 
     [Theory]
-    [InlineData(AdPosition.Bottom, "MobileBanner")]
-    [InlineData(AdPosition.Top, "MobileBannerTop")]
+    [InlineData(AdPosition.Bottom, AdScreens.MobileBanner)]
+    [InlineData(AdPosition.Top, AdScreens.MobileBannerTop)]
     public void The_mobile_banner_shows_once_loaded_and_is_never_hidden(AdPosition position, string strip)
     {
         AdSettings settings = AdScene.Settings(banner: BannerAdType.ADMOB);
@@ -85,7 +86,7 @@ public sealed class BannerTests
         s.RunSeconds(1f);
 
         Assert.Equal(1, s.Log.Count("Banner ad failed to load with error: No fill."));
-        Assert.False(s.F.IsShown("MobileBanner"));
+        Assert.False(s.F.IsShown(AdScreens.MobileBanner));
         Assert.False(s.MobileNet.IsBannerShown);
     }
 }

@@ -2,6 +2,8 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.InterstitialAdType;
+using Skylane.Game.Platform.Desktop;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 
@@ -110,12 +112,12 @@ public sealed class InterstitialTests
         s.Settle();
 
         // The player clicks the ad twice: networks count one click per impression.
-        s.F.Click("AdCreative");
-        s.F.Click("AdCallToAction");
+        s.F.Click(AdScreens.AdCreative);
+        s.F.Click(AdScreens.AdCallToAction);
         Assert.Equal("SEE YOU IN THE SHOP!", s.Card.callToAction!.text);
         Assert.False(s.Card.CanClose);
-        Assert.False(s.F.IsShown("AdCloseButton"));
-        Assert.False(s.F.IsShown("AdSkipButton"));
+        Assert.False(s.F.IsShown(AdScreens.AdCloseButton));
+        Assert.False(s.F.IsShown(AdScreens.AdSkipButton));
         s.WatchAndClose();
         Assert.True(s.RunUntil(() => s.Log.Count("Interstitial ad loaded.") == 2, 3f));
         s.Settle();
@@ -148,26 +150,26 @@ public sealed class InterstitialTests
         s.RunSeconds(1f);
 
         s.F.StartRun();
-        s.F.Click("PauseButton");
+        s.F.Click(GameScreen.PauseButton);
         Assert.Equal(0f, Time.TimeScale);
         s.RunSeconds(3f);
         Assert.Equal(showsWhilePaused, s.Card.IsShowing);
         if (showsWhilePaused)
         {
             s.WatchAndClose();
-            Assert.True(s.F.IsShown("PausePanel"));
+            Assert.True(s.F.IsShown(GameScreen.PausePanel));
             return;
         }
 
         // Resumed, the delay runs out in game time and the card comes up over the run, which it pauses.
-        s.F.Click("ResumeButton");
+        s.F.Click(GameScreen.ResumeButton);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(s.WaitForCard(1f));
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(s.F.Plane.isPaused);
         s.WatchAndClose();
-        Assert.True(s.F.IsShown("PausePanel"));
-        s.F.Click("ResumeButton");
+        Assert.True(s.F.IsShown(GameScreen.PausePanel));
+        s.F.Click(GameScreen.ResumeButton);
         Assert.False(s.F.Plane.isPaused);
     }
 }

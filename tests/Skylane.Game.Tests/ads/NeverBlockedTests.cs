@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.RewardedAdType;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 
@@ -28,9 +29,9 @@ public sealed class NeverBlockedTests
         using FrameClock _ = clock!;
         Assert.True(s.RunUntil(() => s.Admob.rewardedAd is not null, 2f));
         s.CrashWithRevive();
-        Assert.True(s.F.IsShown("WatchAdButton"));
+        Assert.True(s.F.IsShown(DeathScreen.WatchAdButton));
 
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         // An hour goes by before the show delay is over (the machine slept): the ad is no longer valid.
         clock!.Jump(TimeSpan.FromSeconds(3601));
         Assert.True(s.RunUntil(() => s.Manager.state is GameStateGame, 3f));
@@ -56,7 +57,7 @@ public sealed class NeverBlockedTests
         Assert.True(s.RunUntil(() => s.Admob.rewardedAd is not null, 2f));
         s.CrashWithRevive();
 
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         Assert.True(s.RunUntil(() => s.Manager.state is GameStateGame, 3f));
 
         Assert.True(s.Manager.isRevived);
@@ -80,7 +81,7 @@ public sealed class NeverBlockedTests
         s.CrashWithRevive();
 
         Assert.True(s.F.Death.showedGameOverOnce);
-        Assert.False(s.F.IsShown("ContinueAdImage"));
+        Assert.False(s.F.IsShown(DeathScreen.ContinueAdImage));
         Assert.Equal(AllGameStates.GameOver, s.Manager.AllGameStates);
     }
 
@@ -94,7 +95,7 @@ public sealed class NeverBlockedTests
         settings.PortalStandIn.MinStartSeconds = settings.PortalStandIn.MaxStartSeconds = 60f;
         using var s = new AdScene(settings);
         s.CrashWithRevive();
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         double clickedAt = Time.RealtimeSinceStartup;
 
         s.RunSeconds(29.5f);
@@ -121,7 +122,7 @@ public sealed class NeverBlockedTests
     {
         using var s = new AdScene(AdScene.Settings(rewarded: [KIVRAGON]));
         s.CrashWithRevive();
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         Assert.True(s.WaitForCard());
 
         // The player looks away with the close button up.
@@ -131,7 +132,7 @@ public sealed class NeverBlockedTests
         Assert.IsType<GameStateDeath>(s.Manager.state);
         Assert.False(s.F.Death.showedGameOverOnce);
 
-        s.F.Click("AdCloseButton");
+        s.F.Click(AdScreens.AdCloseButton);
         Assert.True(s.RunUntil(() => s.Manager.state is GameStateGame, 1f));
         Assert.True(s.Manager.isRevived);
     }

@@ -1,7 +1,9 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using static Skylane.Game.Ads.RewardedAdType;
 
@@ -111,11 +113,11 @@ public sealed class RewardGrantTests
     public void The_shops_ad_unlocks_the_browsed_plane_only_when_rewarded_once_the_phase_is_back_to_waiting(bool watchedToEnd)
     {
         using AdScene s = MenuWithRewardedAds();
-        s.F.Click("ShopButton");
+        s.F.Click(MenuScreen.ShopButton);
         GameStateShop shop = s.F.State<GameStateShop>();
         while (shop.index != ShopKit.Seaplane)
         {
-            s.F.Click("ShopRightButton");
+            s.F.Click(ShopScreen.ShopRightButton);
         }
         // The seaplane's flag as each phase change finds it: the policy goes back to waiting first, then unlocks.
         var flagAtPhaseChange = new List<(AllGameStates Phase, int Flag)>();
@@ -123,7 +125,7 @@ public sealed class RewardGrantTests
         GameManager.GameStateChanged += RecordPhase;
         try
         {
-            s.F.Click("ShopWatchAdButton");
+            s.F.Click(ShopScreen.ShopWatchAdButton);
             if (watchedToEnd)
             {
                 s.WatchAndClose();
@@ -142,7 +144,7 @@ public sealed class RewardGrantTests
         Assert.Equal(watchedToEnd ? 1 : 0, ShopKit.Flag(s.Save, ShopKit.Seaplane));
         Assert.Equal(watchedToEnd ? [(AllGameStates.UnlockSkin, 0), (AllGameStates.WaitingForGame, 0)] : [(AllGameStates.UnlockSkin, 0)], flagAtPhaseChange);
         Assert.Equal(watchedToEnd ? AllGameStates.WaitingForGame : AllGameStates.UnlockSkin, s.Manager.AllGameStates);
-        Assert.Equal(watchedToEnd, s.F.IsShown("Timer"));
+        Assert.Equal(watchedToEnd, s.F.IsShown(ShopScreen.Timer));
         Assert.False(s.Ads.watchingRewardedAd);
     }
 

@@ -5,6 +5,7 @@ using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using static Skylane.Game.Tests.Progress.ShopKit;
 
@@ -149,7 +150,7 @@ public sealed class RewardedOfferTests
             case AdEnd.SkippedEarly:
                 Assert.True(s.WaitForCard(), "no ad card came up");
                 s.RunSeconds(2f);
-                s.F.Click("AdSkipButton");
+                s.F.Click(AdScreens.AdSkipButton);
                 break;
             case AdEnd.ExpiresBeforeShow:
                 clock!.Jump(TimeSpan.FromSeconds(3601));
@@ -243,7 +244,7 @@ public sealed class RewardedOfferTests
         RewardedOffer.Named("PlaneRental").Reach(s);
         GameStateShop shop = s.F.State<GameStateShop>();
 
-        s.F.Click("ShopWatchAdButton");
+        s.F.Click(ShopScreen.ShopWatchAdButton);
         // On to the racer, a plane sold for 900 coins, while the ad is on its way. The player's clicks are held
         // during the show, so it is the shop's own step that browses on here.
         shop.RightButton();
@@ -256,7 +257,7 @@ public sealed class RewardedOfferTests
         Assert.Equal(Seaplane, disk.CurrentSelectedStyle);
         Assert.Equal(Seaplane, shop.index);
         Assert.Equal([Seaplane], s.F.ShownPlanes());
-        Assert.True(s.F.IsShown("Timer"));
+        Assert.True(s.F.IsShown(ShopScreen.Timer));
         Assert.Equal("Selected", shop.selectText!.text);
         Assert.Equal("Seaplane", shop.nameText!.text);
     }
@@ -344,15 +345,15 @@ internal sealed class ReviveOffer : RewardedOffer
         s.CrashWithRevive();
     }
 
-    public override bool IsOffered(AdScene s) => !s.F.Death.showedGameOverOnce && s.F.IsShown("WatchAdButton");
+    public override bool IsOffered(AdScene s) => !s.F.Death.showedGameOverOnce && s.F.IsShown(DeathScreen.WatchAdButton);
 
-    public override bool IsShownAtAll(AdScene s) => s.F.IsShown("ContinueAdImage");
+    public override bool IsShownAtAll(AdScene s) => s.F.IsShown(DeathScreen.ContinueAdImage);
 
     public override void Press(AdScene s)
     {
         _score = s.F.Stats.score;
         _coins = s.F.Stats.coinCollectedThisSession;
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         Assert.Equal(AllGameStates.Revive, s.Manager.AllGameStates);
     }
 
@@ -360,7 +361,7 @@ internal sealed class ReviveOffer : RewardedOffer
     {
         // No timer: the game-over panel in the first frame of the death screen.
         Assert.True(s.F.Death.showedGameOverOnce);
-        Assert.False(s.F.IsShown("ContinueAdImage"));
+        Assert.False(s.F.IsShown(DeathScreen.ContinueAdImage));
         Assert.Equal(AllGameStates.GameOver, s.Manager.AllGameStates);
     }
 
@@ -399,7 +400,7 @@ internal sealed class ReviveOffer : RewardedOffer
             Assert.False(s.F.Plane.isPaused);
             return;
         }
-        s.F.Click("RetryButton");
+        s.F.Click(DeathScreen.RetryButton);
         Assert.IsType<GameStateGame>(s.Manager.state);
     }
 }
@@ -427,26 +428,26 @@ internal sealed class CoinDoublingOffer : RewardedOffer
         _saved = s.Save.Coins;
     }
 
-    public override bool IsOffered(AdScene s) => s.F.IsShown("DoubleCoinsButton");
+    public override bool IsOffered(AdScene s) => s.F.IsShown(CoinPanel.DoubleCoinsButton);
 
-    public override bool IsShownAtAll(AdScene s) => s.F.IsShown("MultiplyCoinsByTwo");
+    public override bool IsShownAtAll(AdScene s) => s.F.IsShown(CoinPanel.MultiplyCoinsByTwo);
 
     public override void Press(AdScene s)
     {
-        if (!s.F.IsShown("DoubleCoinsButton"))
+        if (!s.F.IsShown(CoinPanel.DoubleCoinsButton))
         {
             // The panel closes on the first press; a second one finds nothing to press.
             return;
         }
-        s.F.Click("DoubleCoinsButton");
+        s.F.Click(CoinPanel.DoubleCoinsButton);
         Assert.Equal(AllGameStates.CoinsReward, s.Manager.AllGameStates);
-        Assert.False(s.F.IsShown("MultiplyCoinsByTwo"));
+        Assert.False(s.F.IsShown(CoinPanel.MultiplyCoinsByTwo));
     }
 
     public override void AssertNoOffer(AdScene s)
     {
-        Assert.True(s.F.IsShown("GameOverPopUp"));
-        Assert.False(s.F.IsShown("MultiplyCoinsByTwo"));
+        Assert.True(s.F.IsShown(DeathScreen.GameOverPopUp));
+        Assert.False(s.F.IsShown(CoinPanel.MultiplyCoinsByTwo));
         Assert.Equal(_saved, s.F.ReadSaveFile().Coins);
     }
 
@@ -471,7 +472,7 @@ internal sealed class CoinDoublingOffer : RewardedOffer
 
     public override void GoOn(AdScene s, bool rewarded)
     {
-        s.F.Click("RetryButton");
+        s.F.Click(DeathScreen.RetryButton);
         Assert.IsType<GameStateGame>(s.Manager.state);
         Assert.Equal(_saved + (rewarded ? _runCoins : 0), s.F.ReadSaveFile().Coins);
     }
@@ -490,47 +491,47 @@ internal sealed class PlaneRentalOffer : RewardedOffer
     public override void Reach(AdScene s)
     {
         s.RunSeconds(1f);
-        s.F.Click("ShopButton");
+        s.F.Click(MenuScreen.ShopButton);
         Assert.IsType<GameStateShop>(s.Manager.state);
         while (s.F.State<GameStateShop>().index != Seaplane)
         {
-            s.F.Click("ShopLeftButton");
+            s.F.Click(ShopScreen.ShopLeftButton);
         }
     }
 
-    public override bool IsOffered(AdScene s) => s.F.FindButton("ShopWatchAdButton") is { IsInteractable: true };
+    public override bool IsOffered(AdScene s) => s.F.FindButton(ShopScreen.ShopWatchAdButton) is { IsInteractable: true };
 
-    public override bool IsShownAtAll(AdScene s) => s.F.IsShown("ShopWatchAdButton");
+    public override bool IsShownAtAll(AdScene s) => s.F.IsShown(ShopScreen.ShopWatchAdButton);
 
     public override void Press(AdScene s)
     {
-        s.F.Click("ShopWatchAdButton");
+        s.F.Click(ShopScreen.ShopWatchAdButton);
         Assert.Equal(AllGameStates.UnlockSkin, s.Manager.AllGameStates);
     }
 
     public override void AssertNoOffer(AdScene s)
     {
         GameStateShop shop = s.F.State<GameStateShop>();
-        if (s.F.FindButton("ShopWatchAdButton") is { } button)
+        if (s.F.FindButton(ShopScreen.ShopWatchAdButton) is { } button)
         {
             // A network that has nothing right now: the button is off and says so, and pressing it asks for nothing.
             Assert.Equal(GameStateShop.NoAdHint, shop.watchAdHint!.text);
-            Assert.False(s.F.IsShown("UnavailableText"));
+            Assert.False(s.F.IsShown(ShopScreen.UnavailableText));
             s.F.Click(button.GameObject.Name);
         }
         else
         {
             // A build without ads: the plane cannot be had here, and the shop says so where the button would be.
-            Assert.True(s.F.IsShown("UnavailableText"));
-            Assert.False(s.F.FindButton("BuyButton")!.interactable);
-            s.F.Click("BuyButton");
-            s.F.Click("ShopRightButton");
-            Assert.False(s.F.IsShown("UnavailableText"));
-            s.F.Click("ShopLeftButton");
-            Assert.True(s.F.IsShown("UnavailableText"));
+            Assert.True(s.F.IsShown(ShopScreen.UnavailableText));
+            Assert.False(s.F.FindButton(ShopScreen.BuyButton)!.interactable);
+            s.F.Click(ShopScreen.BuyButton);
+            s.F.Click(ShopScreen.ShopRightButton);
+            Assert.False(s.F.IsShown(ShopScreen.UnavailableText));
+            s.F.Click(ShopScreen.ShopLeftButton);
+            Assert.True(s.F.IsShown(ShopScreen.UnavailableText));
         }
-        Assert.False(s.F.IsShown("BuyGroup"));
-        Assert.False(s.F.IsShown("SelectText"));
+        Assert.False(s.F.IsShown(ShopScreen.BuyGroup));
+        Assert.False(s.F.IsShown(ShopScreen.SelectText));
         Assert.Equal(AllGameStates.WaitingForGame, s.Manager.AllGameStates);
         AssertNotRented(s);
     }
@@ -547,8 +548,8 @@ internal sealed class PlaneRentalOffer : RewardedOffer
         SaveState disk = s.F.ReadSaveFile();
         Assert.Equal((1, Seaplane), (Flag(disk, Seaplane), disk.CurrentSelectedStyle));
         Assert.Equal(Seaplane, shop.selectedIndex);
-        Assert.True(s.F.IsShown("Timer"));
-        Assert.False(s.F.IsShown("ShopWatchAdButton"));
+        Assert.True(s.F.IsShown(ShopScreen.Timer));
+        Assert.False(s.F.IsShown(ShopScreen.ShopWatchAdButton));
         Assert.Equal("Selected", shop.selectText!.text);
         Assert.StartsWith("23:59:", shop.timeText!.text, StringComparison.Ordinal);
         Assert.Equal(AllGameStates.WaitingForGame, s.Manager.AllGameStates);
@@ -558,13 +559,13 @@ internal sealed class PlaneRentalOffer : RewardedOffer
     {
         AssertNotRented(s);
         // The offer stands for another try.
-        Assert.True(s.F.IsShown("ShopWatchAdButton"));
+        Assert.True(s.F.IsShown(ShopScreen.ShopWatchAdButton));
         Assert.Equal(AllGameStates.UnlockSkin, s.Manager.AllGameStates);
     }
 
     public override void GoOn(AdScene s, bool rewarded)
     {
-        s.F.Click("ShopBackButton");
+        s.F.Click(ShopScreen.ShopBackButton);
         Assert.IsType<GameStateInit>(s.Manager.state);
         Assert.Equal(AllGameStates.WaitingForGame, s.Manager.AllGameStates);
         // The menu flies the rented plane, or the one it flew before.
@@ -575,7 +576,7 @@ internal sealed class PlaneRentalOffer : RewardedOffer
     {
         Assert.NotEqual(1, Flag(s.Save, Seaplane));
         Assert.Equal(Classic, s.Save.CurrentSelectedStyle);
-        Assert.False(s.F.IsShown("Timer"));
+        Assert.False(s.F.IsShown(ShopScreen.Timer));
     }
 }
 
@@ -594,24 +595,24 @@ internal sealed class FreeCoinsOffer : RewardedOffer
         _coins = s.Save.Coins;
     }
 
-    public override bool IsOffered(AdScene s) => s.F.IsShown("FreeCoinsButton") && DailyPanel.View(s.F).freeCoinsBtn!.IsInteractable;
+    public override bool IsOffered(AdScene s) => s.F.IsShown(DailyRewardScreen.FreeCoinsButton) && DailyPanel.View(s.F).freeCoinsBtn!.IsInteractable;
 
-    public override bool IsShownAtAll(AdScene s) => s.F.IsShown("FreeCoinsButton");
+    public override bool IsShownAtAll(AdScene s) => s.F.IsShown(DailyRewardScreen.FreeCoinsButton);
 
     public override void Press(AdScene s)
     {
-        if (!s.F.IsShown("FreeCoinsButton"))
+        if (!s.F.IsShown(DailyRewardScreen.FreeCoinsButton))
         {
             // The button goes on the first press.
             return;
         }
-        s.F.Click("FreeCoinsButton");
+        s.F.Click(DailyRewardScreen.FreeCoinsButton);
         Assert.Equal(AllGameStates.DailyRewards, s.Manager.AllGameStates);
     }
 
     public override void AssertNoOffer(AdScene s)
     {
-        Assert.False(s.F.IsShown("FreeCoinsButton"));
+        Assert.False(s.F.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.False(DailyPanel.View(s.F).adBeenDone);
         s.RunSeconds(1f);
         Assert.Equal(_coins, s.Save.Coins);
@@ -649,7 +650,7 @@ internal sealed class FreeCoinsOffer : RewardedOffer
     private static void AssertOfferUsed(AdScene s)
     {
         // Used up by the coins granted, until the next day can be claimed.
-        Assert.False(s.F.IsShown("FreeCoinsButton"));
+        Assert.False(s.F.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.True(DailyPanel.View(s.F).adBeenDone);
         Assert.Equal(1, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
     }

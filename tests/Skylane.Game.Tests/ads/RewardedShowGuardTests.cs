@@ -2,7 +2,9 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
@@ -50,9 +52,9 @@ public sealed class RewardedShowGuardTests
     /// <summary>The buttons the player presses, in order, to leave the offer's screen.</summary>
     private static string[] WayOut(string offer) => offer switch
     {
-        "PlaneRental" => ["ShopBackButton"],
-        "FreeCoins" => ["CloseDailyRewardButton", "PlayButton"],
-        "CoinDoubling" => ["RetryButton"],
+        "PlaneRental" => [ShopScreen.ShopBackButton],
+        "FreeCoins" => [DailyRewardScreen.CloseDailyRewardButton, MenuScreen.PlayButton],
+        "CoinDoubling" => [DeathScreen.RetryButton],
         _ => throw new ArgumentOutOfRangeException(nameof(offer), offer, null),
     };
 
@@ -265,7 +267,7 @@ public sealed class RewardedShowGuardTests
         // The player leaves the interstitial up for half a minute: the rewarded show times out meanwhile.
         Assert.True(s.RunUntil(() => !s.Ads.watchingRewardedAd, 31f), "the show never timed out");
         Assert.True(s.Card.IsShowing);
-        s.F.Click("AdCloseButton");
+        s.F.Click(AdScreens.AdCloseButton);
         s.RunSeconds(12f);
         s.Settle();
 
@@ -309,7 +311,7 @@ public sealed class RewardedShowGuardTests
         else
         {
             s.RunSeconds(2f);
-            s.F.Click("AdSkipButton");
+            s.F.Click(AdScreens.AdSkipButton);
         }
         Assert.True(s.RunUntil(() => !s.Ads.watchingRewardedAd, 2f), "the show never ended");
         s.RunSeconds(1.5f);

@@ -3,6 +3,8 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using static Skylane.Game.Ads.RewardedAdType;
+using Skylane.Game.Platform.Desktop;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Ads;
 
@@ -32,7 +34,7 @@ public sealed class RewardedTests
         // No ad ready: no offer, the game-over panel at once. The death screen's question started one more load,
         // and so did the coin panel's when there were coins to double; the panel then closed itself.
         Assert.True(s.F.Death.showedGameOverOnce);
-        Assert.False(s.F.IsShown("MultiplyCoinsByTwo"));
+        Assert.False(s.F.IsShown(CoinPanel.MultiplyCoinsByTwo));
         Assert.Null(s.Admob.rewardedAd);
         Assert.Equal(before + 1 + (s.F.Stats.coinCollectedThisSession >= 1 ? 1 : 0), s.MobileNet.PendingLoads);
         Assert.Equal(BUILTIN, s.Ads.readyAdType);
@@ -71,27 +73,27 @@ public sealed class RewardedTests
     {
         using var s = new AdScene(AdScene.Settings(rewarded: [network]));
         s.CrashWithRevive();
-        Assert.True(s.F.IsShown("WatchAdButton"));
+        Assert.True(s.F.IsShown(DeathScreen.WatchAdButton));
         Assert.Equal(network, s.Ads.readyAdType);
 
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         Assert.Equal(AllGameStates.Revive, s.Manager.AllGameStates);
         Assert.True(s.Ads.watchingRewardedAd);
         Assert.True(s.WaitForCard());
         Assert.Equal(AdCardKind.Rewarded, s.Card.Kind);
-        Assert.True(s.F.IsShown("AdSkipButton"));
-        Assert.False(s.F.IsShown("AdCloseButton"));
+        Assert.True(s.F.IsShown(AdScreens.AdSkipButton));
+        Assert.False(s.F.IsShown(AdScreens.AdCloseButton));
         if (watchedToEnd)
         {
             Assert.True(s.RunUntil(() => s.Card.CanClose, 11f));
             // The reward is earned at the end of the countdown, before the player closes the ad.
             Assert.Equal(network == ADMOB, s.Admob.isCompletedRewardedVideo);
-            s.F.Click("AdCloseButton");
+            s.F.Click(AdScreens.AdCloseButton);
         }
         else
         {
             s.RunSeconds(2f);
-            s.F.Click("AdSkipButton");
+            s.F.Click(AdScreens.AdSkipButton);
             Assert.False(s.Admob.isCompletedRewardedVideo);
         }
         s.RunFrame();
@@ -127,7 +129,7 @@ public sealed class RewardedTests
     {
         using var s = new AdScene(AdScene.Settings(rewarded: [network]));
         s.CrashWithRevive();
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         Time.TimeScale = 0f;
 
         // 0.25 s of real time, and for the portal the break's own 0.2 s: frames go on, game time does not.
@@ -150,7 +152,7 @@ public sealed class RewardedTests
         using var s = new AdScene(AdScene.Settings(rewarded: [ADMOB], offLoop: offLoop));
         Assert.True(s.RunUntil(() => s.Admob.rewardedAd is not null, 2f));
         s.CrashWithRevive();
-        s.F.Click("WatchAdButton");
+        s.F.Click(DeathScreen.WatchAdButton);
         s.WatchAndClose();
 
         Assert.True(s.RunUntil(() => s.Manager.state is GameStateGame, 2f));
@@ -173,8 +175,8 @@ public sealed class RewardedTests
         Assert.Equal(KIVRAGON, s.Ads.readyAdType);
 
         s.CrashWithRevive();
-        Assert.True(s.F.IsShown("WatchAdButton"));
-        s.F.Click("WatchAdButton");
+        Assert.True(s.F.IsShown(DeathScreen.WatchAdButton));
+        s.F.Click(DeathScreen.WatchAdButton);
         Assert.True(s.RunUntil(() => !s.Ads.watchingRewardedAd, 2f));
         s.RunFrame();
 

@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Content;
+using Skylane.Game.Prefabs;
 
 namespace Skylane.Game.Tests.Audio;
 

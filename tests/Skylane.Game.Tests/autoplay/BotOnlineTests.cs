@@ -1,4 +1,4 @@
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
 using Skylane.Game.Tests.Online;

@@ -1,4 +1,4 @@
-using Skylane.Game.Autoplay;
+using Skylane.Autoplay;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Collectibles;

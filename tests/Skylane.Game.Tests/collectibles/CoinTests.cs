@@ -2,7 +2,8 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 using static Skylane.Game.Tests.Collectibles.CollectiblesScene;
@@ -112,8 +113,8 @@ public sealed class CoinTests
         Assert.Equal(3, f.Stats.coinCollectedThisSession);
 
         // Leaving the run through the pause panel lays the course again from its parked sections.
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
         Assert.True(section.GameObject.ActiveSelf, "the section was not shown again");
         foreach (Chunk shown in f.Course.activeChunks)
         {
@@ -201,7 +202,7 @@ public sealed class CoinTests
     {
         using GameSceneFixture f = With(_ => [Course.Section("ChunkSideCoins", root => Course.CoinRow(root, 1, 4f, 36f))]);
         f.StartRun();
-        BoxCollider detector = f.Plane.GameObject.Transform.Find("MagnetDetector")!.GameObject.GetComponent<BoxCollider>()!;
+        BoxCollider detector = f.Plane.GameObject.Transform.Find(Planes.MagnetDetectorName)!.GameObject.GetComponent<BoxCollider>()!;
         detector.Enabled = true;
         Assert.True(FlyUntil(f, () => f.Host.Scene!.FindAll<Coin>(false).Any(c => c.coinCanMove), 2f));
         detector.Enabled = false;
@@ -241,7 +242,7 @@ public sealed class CoinTests
             gem.AddComponent<MagnetCollider>();
         });
         f.StartRun();
-        f.Plane.GameObject.Transform.Find("MagnetDetector")!.GameObject.GetComponent<BoxCollider>()!.Enabled = true;
+        f.Plane.GameObject.Transform.Find(Planes.MagnetDetectorName)!.GameObject.GetComponent<BoxCollider>()!.Enabled = true;
         Vector3 from = gem!.Transform.Position;
         // The glide starts in the frame the detector touches it, towards the plane as it is then.
         Assert.True(FlyUntil(f, () => gem.Transform.Position != from, 1f));

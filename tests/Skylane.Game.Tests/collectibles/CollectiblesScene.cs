@@ -3,7 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 
@@ -47,7 +47,7 @@ internal static class CollectiblesScene
                 return kinds;
             }
         }
-        int detector = f.Plane.Transform.Find("MagnetDetector")!.SiblingIndex;
+        int detector = f.Plane.Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
         return Pickups.Create(SoundBank.Shared, detector);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flight;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 

@@ -6,7 +6,9 @@ using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Collectibles.CollectiblesScene;
@@ -54,7 +56,7 @@ public sealed class PowerUpTests
         {
             case PowerUpType.MAGNET:
                 bool sphere = plane.GameObject.GetComponent<SphereCollider>()!.Enabled;
-                bool detector = plane.Transform.Find("MagnetDetector")!.GameObject.GetComponent<BoxCollider>()!.Enabled;
+                bool detector = plane.Transform.Find(Planes.MagnetDetectorName)!.GameObject.GetComponent<BoxCollider>()!.Enabled;
                 Assert.Equal(sphere, detector);
                 return sphere;
             case PowerUpType.SPEEDUP:
@@ -215,7 +217,7 @@ public sealed class PowerUpTests
         Assert.Equal(f.Plane.regularSpeed, f.Plane.baseFlySpeed);
 
         // And the next run starts without them.
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Fly(f, 0.5f);
         foreach (PowerUpType type in Enum.GetValues<PowerUpType>())
         {
@@ -234,8 +236,8 @@ public sealed class PowerUpTests
         PowerUpBase kind = Kind(Kinds(f), type);
         TakePickup(f, type);
         Fly(f, 2f);
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
 
         PowerUpManager powerUps = f.Manager.powerUpManager!;
@@ -249,7 +251,7 @@ public sealed class PowerUpTests
             f.RunSeconds(3f);
         }
 
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         Assert.False(f.IsShown(BarNames[(int)type]));
         // A pickup of the new run starts the kind afresh, with its own full time.
         float taken = TakePickup(f, type);
@@ -273,9 +275,9 @@ public sealed class PowerUpTests
         Assert.Equal(classic.baseTerminalVelocity + 10f, classic.terminalVelocity);
         Assert.True(classic.trails!.ActiveSelf);
 
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
-        PlayerInput biplane = ChoosePlane(f, ShopKit.Biplane, "ShopRightButton");
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
+        PlayerInput biplane = ChoosePlane(f, ShopKit.Biplane, ShopScreen.ShopRightButton);
         Assert.NotSame(classic, biplane);
         // Long enough for the speed-up's time to have run out, wherever it went on counting.
         f.RunSeconds(Kind<SpeedPowerUp>(Kinds(f)).duration);
@@ -292,9 +294,9 @@ public sealed class PowerUpTests
         f.StartRun();
         Fly(f, 1f);
         Assert.False(EffectOn(f, PowerUpType.SPEEDUP));
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
-        Assert.Same(classic, ChoosePlane(f, ShopKit.Classic, "ShopLeftButton"));
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
+        Assert.Same(classic, ChoosePlane(f, ShopKit.Classic, ShopScreen.ShopLeftButton));
         f.StartRun();
         Fly(f, 1f);
         Assert.False(EffectOn(f, PowerUpType.SPEEDUP));
@@ -384,9 +386,9 @@ public sealed class PowerUpTests
         Assert.IsType<GameStateInit>(f.Manager.state);
         f.OpenShop();
         f.Click(browse);
-        f.Click("BuyButton");
+        f.Click(ShopScreen.BuyButton);
         Assert.Equal(plane, f.Save.CurrentSelectedStyle);
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
         return f.Plane;
     }
@@ -420,9 +422,9 @@ public sealed class PowerUpTests
         Assert.Equal(Slot(2), At(ui.timesScorePowerUp!));
 
         // Under the score card on screen, one below the other, none overlapping.
-        float scoreBottom = GameSceneFixture.ScreenCentre(f.Host.Scene!.Find("ScoreCard")!).Y - 20f;
+        float scoreBottom = GameSceneFixture.ScreenCentre(f.Host.Scene!.Find(GameScreen.ScoreCard)!).Y - 20f;
         float last = scoreBottom;
-        foreach (string card in new[] { "MagnetPowerUpCard", "SpeedPowerUpCard", "TimesScorePowerUpCard" })
+        foreach (string card in new[] { PowerUpBars.MagnetPowerUpCard, PowerUpBars.SpeedPowerUpCard, PowerUpBars.TimesScorePowerUpCard })
         {
             float y = GameSceneFixture.ScreenCentre(f.Host.Scene.Find(card)!).Y;
             Assert.True(y < last - 20f, $"{card} at {y}, above {last}");
@@ -463,7 +465,7 @@ public sealed class PowerUpTests
         Assert.Equal(times.timeScoreBy, f.Stats.timeScoreBy);
         // The manager and its bars know nothing of it.
         Assert.False(f.Manager.powerUpManager!.timesScoreOn);
-        Assert.False(f.IsShown("TimesScorePowerUp"));
+        Assert.False(f.IsShown(PowerUpBars.TimesScorePowerUp));
 
         f.RunSeconds(times.duration - 0.5f);
         Assert.True(pick.timesTwoOn);

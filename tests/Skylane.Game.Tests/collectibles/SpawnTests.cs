@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
-using Skylane.Game.Scenes;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 using static Skylane.Game.Tests.Collectibles.CollectiblesScene;

@@ -133,7 +133,7 @@ public sealed class FreeFlightTests
 
         Vector3 held = plane.Transform.Position;
         body.velocity = Vector3.Zero;
-        Vector2 button = f.Scene.Find("OtherPlaneButton")!.RectTransform.ScreenCenter;
+        Vector2 button = f.Scene.Find(FreeFlightScene.OtherPlaneButton)!.RectTransform.ScreenCenter;
         f.MouseMove(button);
         f.Input.QueueMouseButton(true);
         f.RunFrame();
@@ -238,7 +238,7 @@ public sealed class FreeFlightTests
 
         Vector3 plane = f.JoystickPlane.Transform.Position;
         Assert.True(plane.X > 500f && plane.Z > 500f, $"the plane is at {plane}");
-        Transform scenery = f.Scene.Find("Scenery")!.Transform;
+        Transform scenery = f.Scene.Find(FreeFlightScene.Scenery)!.Transform;
         float half = FreeFlightScene.SceneryTile * 0.5f;
         for (int i = 0; i < scenery.ChildCount; i++)
         {
@@ -246,7 +246,7 @@ public sealed class FreeFlightTests
             Assert.InRange(p.X - plane.X, -half - 1f, half + 1f);
             Assert.InRange(p.Z - plane.Z, -half - 1f, half + 1f);
         }
-        Vector3 ground = f.Scene.Find("Ground")!.Transform.Position;
+        Vector3 ground = f.Scene.Find(FreeFlightScene.Ground)!.Transform.Position;
         Assert.Equal(plane.X, ground.X, 3);
         Assert.Equal(plane.Z, ground.Z, 3);
     }

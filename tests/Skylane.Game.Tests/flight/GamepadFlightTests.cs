@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Flow;
 using Skylane.Game.Tests.Scenes;
 
@@ -219,13 +220,13 @@ public sealed class GamepadFlightTests
         using GameSceneFixture f = Flying();
         f.PressPad(GamepadButton.Start);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(f.IsShown("PausePanel"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
         Assert.True(f.Plane.isPaused);
 
         f.RunSeconds(0.5f);
         f.PressPad(GamepadButton.Start);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(f.IsShown("PausePanel"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
         Assert.False(f.Plane.isPaused);
         Assert.IsType<GameStateGame>(f.Manager.state);
     }
@@ -241,7 +242,7 @@ public sealed class GamepadFlightTests
         f.Host.Input.QueueGamepadButton(GamepadButton.ButtonSouth, true);
         int climbs = FlyCountingClimbs(f, 1f);
 
-        Assert.False(f.IsShown("PausePanel"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, climbs);
         Assert.Equal(level, f.PlanePosition.Y);

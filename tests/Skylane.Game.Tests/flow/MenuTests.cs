@@ -3,8 +3,10 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Flow;
 
@@ -15,12 +17,12 @@ public sealed class MenuTests
 
     public static TheoryData<string, Type, bool> Buttons => new()
     {
-        { "ShopButton", typeof(GameStateShop), true },
-        { "LeaderBoardButton", typeof(GameStateLeaderBoard), true },
-        { "SettingsButton", typeof(GameStateSettings), true },
-        { "ControlsButton", typeof(GameStateInit), true },
-        { "DailyRewardsButton", typeof(GameStateInit), true },
-        { "PlayButton", typeof(GameStateGame), false },
+        { MenuScreen.ShopButton, typeof(GameStateShop), true },
+        { MenuScreen.LeaderBoardButton, typeof(GameStateLeaderBoard), true },
+        { MenuScreen.SettingsButton, typeof(GameStateSettings), true },
+        { MenuScreen.ControlsButton, typeof(GameStateInit), true },
+        { MenuScreen.DailyRewardsButton, typeof(GameStateInit), true },
+        { MenuScreen.PlayButton, typeof(GameStateGame), false },
     };
 
     [Theory]
@@ -34,7 +36,7 @@ public sealed class MenuTests
 
         Assert.IsType(screen, f.Manager.state);
         Assert.Equal(shots + (clicks ? 1 : 0), Sounds.OneShots);
-        Assert.Equal(screen == typeof(GameStateInit), f.IsShown("MainMenuCanvas"));
+        Assert.Equal(screen == typeof(GameStateInit), f.IsShown(MenuScreen.MainMenuCanvas));
     }
 
     [Fact]
@@ -48,13 +50,13 @@ public sealed class MenuTests
         Assert.Equal("12,345", f.Menu.totalCoins!.text);
         Assert.Equal("1,119", f.Menu.highScore!.text);
 
-        f.Click("ShopButton");
+        f.Click(MenuScreen.ShopButton);
         f.Save.Coins = 99;
         f.Save.HighScore = 2_000_000;
         f.Manager.ChangeState(f.Menu);
         Assert.Equal("99", f.Menu.totalCoins.text);
         Assert.Equal("2,000,000", f.Menu.highScore.text);
-        Assert.Equal(["InitCameraRig"], f.Manager.cameras.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.Equal([GameScene.InitCameraRig], f.Manager.cameras.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
     }
 
@@ -66,7 +68,7 @@ public sealed class MenuTests
         Assert.Equal("1,500", f.Menu.totalCoins!.text);
 
         // Left, the menu no longer listens.
-        f.Click("ShopButton");
+        f.Click(MenuScreen.ShopButton);
         SaveManager.instance.AddCoins(5);
         f.Manager.rewardCoinManager!.RewardTotalCoins(10, 0f);
         f.RunSeconds(1f);
@@ -150,7 +152,7 @@ public sealed class MenuTests
         Assert.False(f.Menu.warningSign.ActiveSelf);
         f.RunSeconds(0.1f);
         Assert.True(f.Menu.warningSign.ActiveSelf);
-        Assert.True(f.IsShown("WarningSign"));
+        Assert.True(f.IsShown(MenuScreen.WarningSign));
     }
 
     private static float BarY(GameSceneFixture f) => f.Menu.bottomBarTrans!.AnchoredPosition.Y;
@@ -163,7 +165,7 @@ public sealed class MenuTests
         Assert.Equal(125f, BarY(f));
         // 120 frames a second, so that an eighth of a second is a whole number of frames.
         f.Host.FrameTime = 1f / 120f;
-        f.Click("DailyRewardsButton");
+        f.Click(MenuScreen.DailyRewardsButton);
 
         // The click's frame makes the first step.
         Assert.InRange(BarY(f), 124.99f, 125f);
@@ -182,13 +184,13 @@ public sealed class MenuTests
         f.RunSeconds(1f);
         Assert.Equal(-350f, BarY(f), 0.01f);
 
-        f.Click("CloseDailyRewardButton");
+        f.Click(DailyRewardScreen.CloseDailyRewardButton);
         Assert.False(DailyPanel.IsOpen(f));
         f.RunSeconds(0.7f);
         Assert.InRange(BarY(f), 124f, 125f);
         f.RunSeconds(0.1f);
         Assert.Equal(125f, BarY(f), 0.01f);
-        Assert.True(f.FindButton("ShopButton") is not null);
+        Assert.True(f.FindButton(MenuScreen.ShopButton) is not null);
     }
 
     [Fact]
@@ -252,33 +254,33 @@ public sealed class MenuTests
     public void The_controls_help_opens_over_the_menu_on_the_touch_help_and_closes_itself()
     {
         using var f = new GameSceneFixture();
-        f.Click("ControlsButton");
+        f.Click(MenuScreen.ControlsButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
-        Assert.True(f.IsShown("ControlsPanel"));
-        Assert.True(f.IsShown("ControlsBackground"));
-        Assert.True(f.IsShown("MobileControls"));
-        Assert.False(f.IsShown("ComputerControls"));
+        Assert.True(f.IsShown(MenuScreen.ControlsPanel));
+        Assert.True(f.IsShown(MenuScreen.ControlsBackground));
+        Assert.True(f.IsShown(MenuScreen.MobileControls));
+        Assert.False(f.IsShown(MenuScreen.ComputerControls));
         // The backdrop takes the clicks meant for the menu behind it.
-        f.Click("ShopButton");
+        f.Click(MenuScreen.ShopButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
-        Assert.True(f.IsShown("ControlsPanel"));
+        Assert.True(f.IsShown(MenuScreen.ControlsPanel));
 
-        f.Click("KeysTab");
-        Assert.True(f.IsShown("ComputerControls"));
-        Assert.False(f.IsShown("MobileControls"));
+        f.Click(MenuScreen.KeysTab);
+        Assert.True(f.IsShown(MenuScreen.ComputerControls));
+        Assert.False(f.IsShown(MenuScreen.MobileControls));
 
         int shots = Sounds.OneShots;
-        f.Click("GotItButton");
+        f.Click(MenuScreen.GotItButton);
         Assert.Equal(shots + 1, Sounds.OneShots);
-        Assert.False(f.IsShown("ControlsPanel"));
+        Assert.False(f.IsShown(MenuScreen.ControlsPanel));
         Assert.False(f.Menu.controlsPanel!.GetComponent<ControlsPanel>()!.backGround!.ActiveSelf);
 
-        f.Click("ControlsButton");
-        Assert.True(f.IsShown("MobileControls"));
-        Assert.False(f.IsShown("ComputerControls"));
-        f.Click("CloseControlsButton");
-        Assert.False(f.IsShown("ControlsPanel"));
-        f.Click("PlayButton");
+        f.Click(MenuScreen.ControlsButton);
+        Assert.True(f.IsShown(MenuScreen.MobileControls));
+        Assert.False(f.IsShown(MenuScreen.ComputerControls));
+        f.Click(MenuScreen.CloseControlsButton);
+        Assert.False(f.IsShown(MenuScreen.ControlsPanel));
+        f.Click(MenuScreen.PlayButton);
         Assert.IsType<GameStateGame>(f.Manager.state);
     }
 }

@@ -1,7 +1,9 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
 
@@ -14,7 +16,7 @@ public sealed class ScreenKeysOverlayTests
 
     private static string[] ShownRings(GameSceneFixture f) =>
         f.Host.Scene!.FindAll<Image>(false)
-            .Where(i => i.GameObject.Name == "FocusMark" && i.GameObject.ActiveInHierarchy)
+            .Where(i => i.GameObject.Name == ScreenKeysKit.FocusMark && i.GameObject.ActiveInHierarchy)
             .Select(i => i.Transform.Parent!.GameObject.Name)
             .ToArray();
 
@@ -53,10 +55,10 @@ public sealed class ScreenKeysOverlayTests
     /// <summary>Which button Enter would press as the player browses: select, buy, nothing affordable, or rent.</summary>
     public static TheoryData<int, int, bool, string[]> ShopRings => new()
     {
-        { 0, Classic, false, ["BuyButton"] },
-        { 150, Biplane, false, ["BuyButton"] },
+        { 0, Classic, false, [ShopScreen.BuyButton] },
+        { 150, Biplane, false, [ShopScreen.BuyButton] },
         { 149, Biplane, false, [] },
-        { 0, Seaplane, true, ["ShopWatchAdButton"] },
+        { 0, Seaplane, true, [ShopScreen.ShopWatchAdButton] },
         { 1000, Seaplane, false, [] },
     };
 
@@ -68,7 +70,7 @@ public sealed class ScreenKeysOverlayTests
         GameStateShop shop = OpenShopArmed(f);
         while (shop.index != plane)
         {
-            f.Click("ShopLeftButton");
+            f.Click(ShopScreen.ShopLeftButton);
         }
         f.RunFrame();
         Assert.Equal(ringed, ShownRings(f));
@@ -79,7 +81,7 @@ public sealed class ScreenKeysOverlayTests
     {
         using GameSceneFixture f = SceneWith(Record(200));
         GameStateShop shop = OpenShopArmed(f);
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.Equal(Biplane, shop.index);
 
         f.Press(Key.Enter);
@@ -99,8 +101,8 @@ public sealed class ScreenKeysOverlayTests
     {
         using GameSceneFixture f = SceneWith(Record(0), ads: true);
         GameStateShop shop = OpenShopArmed(f);
-        f.Click("ShopLeftButton");
-        f.Click("ShopLeftButton");
+        f.Click(ShopScreen.ShopLeftButton);
+        f.Click(ShopScreen.ShopLeftButton);
         Assert.Equal(Seaplane, shop.index);
 
         f.PressPad(GamepadButton.ButtonSouth);
@@ -116,7 +118,7 @@ public sealed class ScreenKeysOverlayTests
 
         Assert.True(f.RunUntil(() => Card(f).CanClose, 15f), "the card never offered its close button");
         f.RunFrame();
-        Assert.Equal(["AdCloseButton"], ShownRings(f));
+        Assert.Equal([AdScreens.AdCloseButton], ShownRings(f));
         f.Press(Key.Enter);
         Assert.False(Card(f).IsShowing);
         Assert.True(f.RunUntil(() => !f.Manager.adManager!.watchingRewardedAd, 1f), "the ad's outcome was never handled");
@@ -138,7 +140,7 @@ public sealed class ScreenKeysOverlayTests
         f.CrashToDeathScreen();
         Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 6f), "the game-over panel never opened");
         f.RunSeconds(Armed);
-        Assert.True(f.IsShown("MultiplyCoinsByTwo"));
+        Assert.True(f.IsShown(CoinPanel.MultiplyCoinsByTwo));
         return f;
     }
 
@@ -149,16 +151,16 @@ public sealed class ScreenKeysOverlayTests
     public void Enter_or_Esc_on_the_coin_panel_claims_the_coins_and_only_then_does_the_game_over_panel_answer(Key key)
     {
         using GameSceneFixture f = AtCoinPanel(20);
-        Assert.Equal(["ClaimCoinsButton"], ShownRings(f));
+        Assert.Equal([CoinPanel.ClaimCoinsButton], ShownRings(f));
 
         f.Press(key);
 
         Assert.IsType<GameStateDeath>(f.Manager.state);
-        Assert.False(f.IsShown("ClaimCoinsButton"));
-        Assert.True(f.RunUntil(() => !f.IsShown("MultiplyCoinsByTwo"), 2f), "the panel stayed open after claiming");
+        Assert.False(f.IsShown(CoinPanel.ClaimCoinsButton));
+        Assert.True(f.RunUntil(() => !f.IsShown(CoinPanel.MultiplyCoinsByTwo), 2f), "the panel stayed open after claiming");
         Assert.Equal(1020, f.ReadSaveFile().Coins);
         f.RunSeconds(Armed);
-        Assert.Equal(["RetryButton"], ShownRings(f));
+        Assert.Equal([DeathScreen.RetryButton], ShownRings(f));
         f.Press(Key.Enter);
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.Equal(1020, f.ReadSaveFile().Coins);
@@ -168,7 +170,7 @@ public sealed class ScreenKeysOverlayTests
     public void Keys_during_the_doubling_ad_reach_neither_the_panel_nor_the_game_over_card()
     {
         using GameSceneFixture f = AtCoinPanel(20);
-        f.Click("DoubleCoinsButton");
+        f.Click(CoinPanel.DoubleCoinsButton);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
         f.Press(Key.Escape);
         f.Press(Key.Enter);

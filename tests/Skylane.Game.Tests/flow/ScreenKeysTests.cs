@@ -3,6 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 
@@ -29,13 +30,13 @@ public sealed class ScreenKeysTests
         switch (f.Manager.state)
         {
             case GameStateInit:
-                if (f.IsShown("ControlsPanel"))
+                if (f.IsShown(MenuScreen.ControlsPanel))
                 {
                     return "Controls";
                 }
                 return DailyPanel.IsOpen(f) ? "DailyRewards" : "Menu";
             case GameStateGame:
-                if (f.IsShown("PausePanel"))
+                if (f.IsShown(GameScreen.PausePanel))
                 {
                     return "Paused";
                 }
@@ -67,16 +68,16 @@ public sealed class ScreenKeysTests
         switch (screen)
         {
             case "Controls":
-                f.Click("ControlsButton");
+                f.Click(MenuScreen.ControlsButton);
                 break;
             case "DailyRewards":
                 DailyPanel.Open(f);
                 break;
             case "Settings":
-                f.Click("SettingsButton");
+                f.Click(MenuScreen.SettingsButton);
                 break;
             case "LeaderBoard":
-                f.Click("LeaderBoardButton");
+                f.Click(MenuScreen.LeaderBoardButton);
                 break;
             case "Run":
             case "Paused":
@@ -85,7 +86,7 @@ public sealed class ScreenKeysTests
                 f.FlyClear(0.5f);
                 if (screen == "Paused")
                 {
-                    f.Click("PauseButton");
+                    f.Click(GameScreen.PauseButton);
                 }
                 else if (screen == "Crash")
                 {
@@ -241,15 +242,15 @@ public sealed class ScreenKeysTests
     /// <summary>Which default buttons wear the focus ring on each screen: only the topmost screen's, and only while it can be pressed.</summary>
     public static TheoryData<string, string[]> RingCases => new()
     {
-        { "Menu", ["PlayButton"] },
-        { "Controls", ["GotItButton"] },
+        { "Menu", [MenuScreen.PlayButton] },
+        { "Controls", [MenuScreen.GotItButton] },
         { "Settings", [] },
         { "LeaderBoard", [] },
         { "Run", [] },
-        { "Paused", ["ResumeButton"] },
-        { "ReviveOffer", ["WatchAdButton"] },
-        { "GameOver", ["RetryButton"] },
-        { "DailyRewards", ["ClaimButton"] },
+        { "Paused", [GameScreen.ResumeButton] },
+        { "ReviveOffer", [DeathScreen.WatchAdButton] },
+        { "GameOver", [DeathScreen.RetryButton] },
+        { "DailyRewards", [DailyRewardScreen.ClaimButton] },
     };
 
     [Theory]
@@ -263,7 +264,7 @@ public sealed class ScreenKeysTests
 
     private static string[] ShownRings(GameSceneFixture f) =>
         f.Host.Scene!.FindAll<Image>(false)
-            .Where(i => i.GameObject.Name == "FocusMark" && i.GameObject.ActiveInHierarchy)
+            .Where(i => i.GameObject.Name == ScreenKeysKit.FocusMark && i.GameObject.ActiveInHierarchy)
             .Select(i => i.Transform.Parent!.GameObject.Name)
             .ToArray();
 
@@ -272,15 +273,15 @@ public sealed class ScreenKeysTests
     {
         using var clock = new TestClock(new DateTime(2025, 1, 9, 10, 0, 0, DateTimeKind.Local));
         using GameSceneFixture f = Reach("Menu");
-        f.Click("ControlsButton");
+        f.Click(MenuScreen.ControlsButton);
         f.RunFrame();
-        Assert.Equal(["GotItButton"], ShownRings(f));
-        f.Click("GotItButton");
+        Assert.Equal([MenuScreen.GotItButton], ShownRings(f));
+        f.Click(MenuScreen.GotItButton);
         f.RunFrame();
-        Assert.Equal(["PlayButton"], ShownRings(f));
+        Assert.Equal([MenuScreen.PlayButton], ShownRings(f));
 
         DailyPanel.Open(f);
-        Assert.Equal(["ClaimButton"], ShownRings(f));
+        Assert.Equal([DailyRewardScreen.ClaimButton], ShownRings(f));
         DailyPanel.Claim(f);
         f.RunFrame();
         Assert.Empty(ShownRings(f));
@@ -304,12 +305,12 @@ public sealed class ScreenKeysTests
         switch (screen)
         {
             case "Controls":
-                f.Click("ControlsButton");
+                f.Click(MenuScreen.ControlsButton);
                 break;
             case "Paused":
                 f.StartRun();
                 f.FlyClear(0.5f);
-                f.Click("PauseButton");
+                f.Click(GameScreen.PauseButton);
                 break;
             default:
                 f.StartRun();
@@ -344,7 +345,7 @@ public sealed class ScreenKeysTests
 
         ads.watchingRewardedAd = false;
         f.RunFrame();
-        Assert.Equal(["RetryButton"], ShownRings(f));
+        Assert.Equal([DeathScreen.RetryButton], ShownRings(f));
         f.Press(Key.Escape);
         Assert.Equal("Menu", Where(f));
     }
@@ -353,7 +354,7 @@ public sealed class ScreenKeysTests
     public void Esc_in_the_frame_a_granted_revive_lands_continues_the_run()
     {
         using GameSceneFixture f = Reach("ReviveOffer");
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         f.RunSeconds(1f);
         Assert.Equal("WatchingAd", Where(f));
         f.Press(Key.Escape);
@@ -376,11 +377,11 @@ public sealed class ScreenKeysTests
         f.SetApplicationPaused(true);
         f.SetApplicationPaused(false);
         f.RunSeconds(Armed);
-        Assert.True(f.IsShown("PausePanel"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
 
         f.Press(Key.Escape);
 
-        Assert.False(f.IsShown("PausePanel"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal("ReviveOffer", Where(f));
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Online;
@@ -132,7 +133,7 @@ public sealed class LeaderBoardScreenTests
         Assert.Equal("silver Ace(Me) 500", LocalPanel(View(f)));
         List<LeaderBoardItemController> first = View(f).listLeaderBoardItemControl.ToList();
 
-        f.Click("BackButton");
+        f.Click(LeaderBoardScreen.BackButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.False(Screen(f).leaderBoardCanvas!.GameObject.ActiveSelf);
         board.Text = TestBoard.Entries(11, lowest: 600) + "Ace|500\n";
@@ -183,7 +184,7 @@ public sealed class LeaderBoardScreenTests
         using GameSceneFixture f = Scene(board);
         f.Manager.ChangeState(Screen(f));
         Assert.True(NetworkFrames.RunUntil(f.Host, () => ShownRows(f).Count >= 3));
-        f.Click("BackButton");
+        f.Click(LeaderBoardScreen.BackButton);
         // In and straight out again: the answers of that opening arrive while the screen is closed.
         int requests = board.BoardRequests;
         f.Manager.ChangeState(Screen(f));
@@ -211,7 +212,7 @@ public sealed class LeaderBoardScreenTests
         f.RunFrame();
 
         UiRect area = View(f).leaderBoardView!.RectTransform.GetCanvasRect();
-        UiRect local = f.Host.Scene!.Find("LocalPanel")!.RectTransform.GetCanvasRect();
+        UiRect local = f.Host.Scene!.Find(LeaderBoardScreen.LocalPanel)!.RectTransform.GetCanvasRect();
         UiRect canvas = new(0f, 0f, 1080f, 1920f);
         Assert.True(Inside(area, canvas) && Inside(local, canvas));
         Assert.True(local.YMax < area.Y, "the local panel lies below the board");
@@ -235,7 +236,7 @@ public sealed class LeaderBoardScreenTests
         Assert.Equal(new[] { false, false, false, true }, f.Manager.cameras.Select(c => c.ActiveSelf));
         Assert.Same(f.Plane.Transform, f.Manager.cameras[3].GetComponent<VirtualCamera>()!.LookAt);
 
-        f.Click("BackButton");
+        f.Click(LeaderBoardScreen.BackButton);
         Assert.Equal(new[] { true, false, false, false }, f.Manager.cameras.Select(c => c.ActiveSelf));
     }
 

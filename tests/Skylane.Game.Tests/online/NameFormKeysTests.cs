@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Online;
 
@@ -77,7 +78,7 @@ public sealed class NameFormKeysTests
         using var board = new TestBoard();
         using var f = new WelcomeSceneFixture(board);
         f.RunFrame();
-        GameObject ring = f.Confirm.Transform.Find("FocusMark")!.GameObject;
+        GameObject ring = f.Confirm.Transform.Find(ScreenKeysKit.FocusMark)!.GameObject;
         Assert.True(ring.ActiveInHierarchy);
 
         f.Type("Ace");

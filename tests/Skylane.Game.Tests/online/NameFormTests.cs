@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Tellmar;
 
@@ -466,7 +467,7 @@ public sealed class NameFormTests
     public void The_placeholder_shows_while_the_field_is_empty_and_typing_replaces_it()
     {
         using var f = new WelcomeSceneFixture(new TestBoard());
-        Text placeholder = f.Host.Scene!.Find("Placeholder")!.GetComponent<Text>()!;
+        Text placeholder = f.Host.Scene!.Find(NameFormScreen.Placeholder)!.GetComponent<Text>()!;
         Assert.True(placeholder.Enabled);
         Assert.True(f.Field.CaretVisible);
 

@@ -2,8 +2,10 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 
@@ -18,12 +20,12 @@ public sealed class CharacterTests
         GameStateShop shop = f.OpenShop();
         while (shop.index != Seaplane)
         {
-            f.Click("ShopRightButton");
+            f.Click(ShopScreen.ShopRightButton);
         }
-        f.Click("ShopWatchAdButton");
+        f.Click(ShopScreen.ShopWatchAdButton);
         f.WatchAdToTheEnd();
         Assert.Equal(1, Flag(f.Save, Seaplane));
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
     }
 
     /// <summary>Fly a short run into a crash and leave the game-over panel for the menu: the menu opens again.</summary>
@@ -34,7 +36,7 @@ public sealed class CharacterTests
         f.CrashToDeathScreen();
         // A revive is on offer for five seconds first while an ad is ready.
         Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 6f));
-        f.Click("MenuButton");
+        f.Click(DeathScreen.MenuButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
     }
 
@@ -47,7 +49,7 @@ public sealed class CharacterTests
 
         Assert.Equal(Names.Select(n => n + "(Clone)"), copies.Select(c => c.Name));
         Assert.All(copies, c => Assert.Equal(CharacterManager.SpawnPosition, c.Transform.Position));
-        Assert.All(copies, c => Assert.Same(f.Host.Scene!.Find("Characters")!.Transform, c.Transform.Parent));
+        Assert.All(copies, c => Assert.Same(f.Host.Scene!.Find(GameScene.CharactersContainer)!.Transform, c.Transform.Parent));
         Assert.Equal([Classic], f.ShownPlanes());
         Assert.Same(copies[Classic].GetComponent<PlayerInput>(), f.Plane);
         Assert.Same(copies[Classic].Transform, f.Manager.initCamera!.Follow);
@@ -136,14 +138,14 @@ public sealed class CharacterTests
         GameStateShop shop = f.OpenShop();
         f.RunFrame();
         Assert.Equal(Seaplane, shop.index);
-        Assert.True(f.IsShown("SelectText"));
-        Assert.True(f.IsShown("Timer"));
+        Assert.True(f.IsShown(ShopScreen.SelectText));
+        Assert.True(f.IsShown(ShopScreen.Timer));
         Assert.Equal("0:0:0", shop.timeText!.text);
 
         // Browsing on to a plane for sale puts the timer away: it belongs to the rented plane.
-        f.Click("ShopRightButton");
-        Assert.False(f.IsShown("Timer"));
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopRightButton);
+        Assert.False(f.IsShown(ShopScreen.Timer));
+        f.Click(ShopScreen.ShopBackButton);
         Assert.Equal([Classic], f.ShownPlanes());
     }
 

@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
@@ -25,8 +26,8 @@ public sealed class LedgerTests
     {
         GameSceneFixture f = SceneWith(Record(150));
         f.OpenShop();
-        f.Click("ShopRightButton");
-        f.Click("BuyButton");
+        f.Click(ShopScreen.ShopRightButton);
+        f.Click(ShopScreen.BuyButton);
         f.RunFrames(framesAfter);
 
         using GameSceneFixture g = killed ? Restart.AfterKill(f) : Restart.From(f);
@@ -41,7 +42,7 @@ public sealed class LedgerTests
         using var clock = new TestClock(TenInTheMorning);
         var f = new GameSceneFixture();
         DailyPanel.Open(f);
-        f.Click("ClaimButton");
+        f.Click(DailyRewardScreen.ClaimButton);
         f.RunFrames(framesAfter);
 
         using GameSceneFixture g = killed ? Restart.AfterKill(f) : Restart.From(f);
@@ -61,7 +62,7 @@ public sealed class LedgerTests
         DailyPanel.Open(f);
         // Past the quarter second in which a new screen takes no key.
         f.RunSeconds(0.3f);
-        System.Numerics.Vector2 claim = GameSceneFixture.ScreenCentre(f.FindButton("ClaimButton")!.GameObject);
+        System.Numerics.Vector2 claim = GameSceneFixture.ScreenCentre(f.FindButton(DailyRewardScreen.ClaimButton)!.GameObject);
         if (how == "click and Enter")
         {
             f.Host.Input.QueueMouseMove(claim);

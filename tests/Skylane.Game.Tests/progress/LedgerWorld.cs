@@ -4,8 +4,10 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
 
@@ -395,7 +397,7 @@ internal sealed class LedgerWorld : IDisposable
         AdCardView card = F.Host.Scene!.FindFirst<AdCardView>(true)!;
         Assert.True(Until(() => card.IsShowing, 3f), "the ad card never came up" + Situation());
         Assert.True(Until(() => card.CanClose, 15f), "the ad card never offered its close button" + Situation());
-        Click("AdCloseButton");
+        Click(AdScreens.AdCloseButton);
         Assert.True(Until(() => !Manager.adManager!.watchingRewardedAd, 1f), "the ad's outcome was never handled");
     }
 
@@ -415,9 +417,9 @@ internal sealed class LedgerWorld : IDisposable
         {
             string? back = Manager.state switch
             {
-                GameStateDeath d when d.showedGameOverOnce => "MenuButton",
-                GameStateShop => "ShopBackButton",
-                GameStateGame => F.FindButton("PauseMenuButton") is not null ? "PauseMenuButton" : "PauseButton",
+                GameStateDeath d when d.showedGameOverOnce => DeathScreen.MenuButton,
+                GameStateShop => ShopScreen.ShopBackButton,
+                GameStateGame => F.FindButton(GameScreen.PauseMenuButton) is not null ? GameScreen.PauseMenuButton : GameScreen.PauseButton,
                 _ => null,
             };
             if (back is not null && F.FindButton(back) is not null)
@@ -433,7 +435,7 @@ internal sealed class LedgerWorld : IDisposable
         Assert.IsType<GameStateInit>(Manager.state);
         if (DailyPanel.IsOpen(F))
         {
-            Click("CloseDailyRewardButton");
+            Click(DailyRewardScreen.CloseDailyRewardButton);
         }
         Frames(20);
     }
@@ -475,12 +477,12 @@ internal sealed class LedgerWorld : IDisposable
 
     private void Shop(PlayerStep step)
     {
-        Click("ShopButton");
+        Click(MenuScreen.ShopButton);
         GameStateShop shop = F.Shop();
         int plane = step.Plane % _names.Length;
         for (int i = 0; i < _names.Length && shop.index != plane; i++)
         {
-            Click("ShopRightButton");
+            Click(ShopScreen.ShopRightButton);
         }
         Assert.Equal(plane, shop.index);
         switch (step.Act)
@@ -492,22 +494,22 @@ internal sealed class LedgerWorld : IDisposable
                 if (affordable)
                 {
                     Expect(_book with { Coins = _book.Coins - _prices[plane], Owned = OwnedWith(_names[plane]) });
-                    Click("BuyButton");
+                    Click(ShopScreen.BuyButton);
                     Settled();
                 }
                 break;
             }
             case PlayerAct.Rent:
             case PlayerAct.RentThenBack:
-                if (!_lifetime[plane] && Shown("ShopWatchAdButton"))
+                if (!_lifetime[plane] && Shown(ShopScreen.ShopWatchAdButton))
                 {
                     string stamp = StoredDateTime.Now();
                     Expect(_book with { Rentals = RentalsWith(_names[plane], stamp) });
-                    Click("ShopWatchAdButton");
+                    Click(ShopScreen.ShopWatchAdButton);
                     if (step.Act == PlayerAct.RentThenBack)
                     {
                         // Off the shop before the ad is up: the rental comes with the ad, or there is no ad.
-                        Click("ShopBackButton");
+                        Click(ShopScreen.ShopBackButton);
                         BackToMenu();
                         Holdings now = Read();
                         if (now.Rentals == _book.Rentals)
@@ -525,7 +527,7 @@ internal sealed class LedgerWorld : IDisposable
                 // Choosing a plane already had is no trade: nothing the player owns changes.
                 if (shop.Offer == "Owned")
                 {
-                    Click("BuyButton");
+                    Click(ShopScreen.BuyButton);
                 }
                 break;
         }
@@ -557,7 +559,7 @@ internal sealed class LedgerWorld : IDisposable
 
     private void OpenDaily()
     {
-        Click("DailyRewardsButton");
+        Click(MenuScreen.DailyRewardsButton);
         Assert.True(Until(() => DailyPanel.IsOpen(F), 1f), "the daily rewards never opened");
         Frame();
     }
@@ -567,7 +569,7 @@ internal sealed class LedgerWorld : IDisposable
         OpenDaily();
         DailyRewardViewController view = DailyPanel.View(F);
         int index = view.currentIndex;
-        if (index < 0 || !Shown("ClaimButton"))
+        if (index < 0 || !Shown(DailyRewardScreen.ClaimButton))
         {
             return;
         }
@@ -587,11 +589,11 @@ internal sealed class LedgerWorld : IDisposable
         });
         if (twiceInOneFrame)
         {
-            ClickAndEnter("ClaimButton");
+            ClickAndEnter(DailyRewardScreen.ClaimButton);
         }
         else
         {
-            Click("ClaimButton");
+            Click(DailyRewardScreen.ClaimButton);
         }
         Settled();
     }
@@ -599,19 +601,19 @@ internal sealed class LedgerWorld : IDisposable
     private void FreeCoinsOffer(bool thenPlay)
     {
         OpenDaily();
-        if (!Shown("FreeCoinsButton"))
+        if (!Shown(DailyRewardScreen.FreeCoinsButton))
         {
             return;
         }
         Expect(_book with { Coins = _book.Coins + FreeCoins, FreeCoinsUsed = 1 });
-        Click("FreeCoinsButton");
+        Click(DailyRewardScreen.FreeCoinsButton);
         if (thenPlay)
         {
             // Closed and off to a run before the ad is up: the coins come with the ad, or the offer is not used.
-            Click("CloseDailyRewardButton");
-            if (F.FindButton("PlayButton") is not null)
+            Click(DailyRewardScreen.CloseDailyRewardButton);
+            if (F.FindButton(MenuScreen.PlayButton) is not null)
             {
-                Click("PlayButton");
+                Click(MenuScreen.PlayButton);
             }
             BackToMenu();
             if (Read().Coins == _book.Coins)
@@ -628,7 +630,7 @@ internal sealed class LedgerWorld : IDisposable
     private void Run(PlayerStep step)
     {
         int coins = step.Plane % 7;
-        Click("PlayButton");
+        Click(MenuScreen.PlayButton);
         Assert.IsType<GameStateGame>(Manager.state);
         FlyClear(0.3f);
         for (int i = 0; i < coins; i++)
@@ -642,9 +644,9 @@ internal sealed class LedgerWorld : IDisposable
         Assert.True(Until(() => Manager.state is GameStateDeath, 2f), "the death screen never opened");
         // The death screen decides in its first frame whether a revive is on offer (one between two retries).
         Frame();
-        if (step.Act == PlayerAct.RunAndRevive && Until(() => !F.Death.showedGameOverOnce && F.IsShown("WatchAdButton"), 0.2f))
+        if (step.Act == PlayerAct.RunAndRevive && Until(() => !F.Death.showedGameOverOnce && F.IsShown(DeathScreen.WatchAdButton), 0.2f))
         {
-            Click("WatchAdButton");
+            Click(DeathScreen.WatchAdButton);
             WatchAd();
             Assert.True(Until(() => Manager.state is GameStateGame, 1f), "the run never continued");
             FlyClear(2.5f);
@@ -660,16 +662,16 @@ internal sealed class LedgerWorld : IDisposable
         }
         Assert.True(Until(() => F.Death.showedGameOverOnce, 6f), "the game-over panel never opened");
         Settled();
-        if (step.Act is PlayerAct.RunAndDouble or PlayerAct.DoubleThenRetry && coins > 0 && Until(() => Shown("DoubleCoinsButton"), 0.5f))
+        if (step.Act is PlayerAct.RunAndDouble or PlayerAct.DoubleThenRetry && coins > 0 && Until(() => Shown(CoinPanel.DoubleCoinsButton), 0.5f))
         {
             Expect(_book with { Coins = _book.Coins + coins });
-            Click("DoubleCoinsButton");
+            Click(CoinPanel.DoubleCoinsButton);
             if (step.Act == PlayerAct.DoubleThenRetry)
             {
                 // A new run before the ad is up: the doubling comes with the ad, or not at all.
-                if (F.FindButton("RetryButton") is not null)
+                if (F.FindButton(DeathScreen.RetryButton) is not null)
                 {
-                    Click("RetryButton");
+                    Click(DeathScreen.RetryButton);
                 }
                 BackToMenu();
                 if (Read().Coins == _book.Coins)

@@ -1,6 +1,8 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
@@ -93,7 +95,7 @@ internal static class ShopKit
         AdCardView card = f.Host.Scene!.FindFirst<AdCardView>(true)!;
         Assert.True(f.RunUntil(() => card.IsShowing, 3f), "the ad card never came up");
         Assert.True(f.RunUntil(() => card.CanClose, 15f), "the ad card never offered its close button");
-        f.Click("AdCloseButton");
+        f.Click(AdScreens.AdCloseButton);
         Assert.True(f.RunUntil(() => !f.Manager.adManager!.watchingRewardedAd, 1f), "the ad's outcome was never handled");
     }
 
@@ -104,7 +106,7 @@ internal static class ShopKit
     /// <summary>The menu's Shop button.</summary>
     public static GameStateShop OpenShop(this GameSceneFixture f)
     {
-        f.Click("ShopButton");
+        f.Click(MenuScreen.ShopButton);
         Assert.IsType<GameStateShop>(f.Manager.state);
         return f.Shop();
     }

@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
 
@@ -72,8 +73,8 @@ public sealed class SaveFaultTests
         Assert.Equal(before + 5, f.Save.Coins);
         Assert.Equal(best, f.Save.HighScore);
         Assert.True(best > 10);
-        Assert.True(f.IsShown("GameOverPopUp"));
-        Assert.True(f.IsShown("NewHighScorePopUp"));
+        Assert.True(f.IsShown(DeathScreen.GameOverPopUp));
+        Assert.True(f.IsShown(DeathScreen.NewHighScorePopUp));
         Assert.Equal("5", f.Death.coinText!.text);
         Assert.True(f.Manager.GetComponent<GameStateDeath>()!.showedGameOverOnce);
         Assert.True(SaveManager.Instance.IsSaveFailing);
@@ -87,15 +88,15 @@ public sealed class SaveFaultTests
         Assert.Equal(before + 5, f.Save.Coins);
         Assert.Equal(1, log.Count(FailureLine));
         Assert.Equal(1, notice.TimesShown);
-        Assert.False(f.IsShown("SaveFailedNotice"));
+        Assert.False(f.IsShown(Notices.SaveFailedNotice));
 
         // The buttons work: another run, another game over, still credited once.
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.IsType<GameStateGame>(f.Manager.state);
         RunToGameOver(f, 2);
         f.RunFrames(30);
         Assert.Equal(before + 7, f.Save.Coins);
-        f.Click("MenuButton");
+        f.Click(DeathScreen.MenuButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.Equal((1, 1), (log.Count(FailureLine), notice.TimesShown));
 
@@ -114,15 +115,15 @@ public sealed class SaveFaultTests
         using GameSceneFixture f = SceneWith(Record(140, 10));
         using SaveFault fault = SaveFault.Apply(SaveFaultKind.BlockedTemporaryPath);
         SaveFailureNotice notice = f.Host.Scene!.FindFirst<SaveFailureNotice>(true)!;
-        Assert.False(f.IsShown("SaveFailedNotice"));
+        Assert.False(f.IsShown(Notices.SaveFailedNotice));
 
         SaveManager.Instance.Save();
         f.RunFrame();
-        Assert.True(f.IsShown("SaveFailedNotice"));
+        Assert.True(f.IsShown(Notices.SaveFailedNotice));
         Assert.Equal(SaveFailureNotice.Message, notice.messageText!.text);
         SaveManager.Instance.Save();
         f.RunSeconds(notice.showSeconds + 0.1f);
-        Assert.False(f.IsShown("SaveFailedNotice"));
+        Assert.False(f.IsShown(Notices.SaveFailedNotice));
         Assert.Equal(1, notice.TimesShown);
     }
 

@@ -3,8 +3,10 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
+using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 
@@ -16,19 +18,19 @@ public sealed class ShopTests
     {
         using GameSceneFixture f = SceneWith(Record());
         GameStateShop shop = f.OpenShop();
-        Assert.Equal(["ShopCameraRig"], f.Manager.cameras.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.Equal([GameScene.ShopCameraRig], f.Manager.cameras.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.Equal((0, "Classic"), (shop.index, shop.nameText!.text));
 
-        f.Click("ShopLeftButton");
+        f.Click(ShopScreen.ShopLeftButton);
         Assert.Equal((Racer, "Racer"), (shop.index, shop.nameText.text));
         Assert.Equal([Racer], f.ShownPlanes());
 
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.Equal(Classic, shop.index);
         var seen = new List<string>();
         for (int i = 0; i < Names.Length; i++)
         {
-            f.Click("ShopRightButton");
+            f.Click(ShopScreen.ShopRightButton);
             seen.Add(shop.nameText.text!);
             Assert.Equal([shop.index], f.ShownPlanes());
             Assert.Same(f.Characters().characters[shop.index].Transform, shop.shopCamera!.LookAt);
@@ -46,9 +48,9 @@ public sealed class ShopTests
         f.RunSeconds(1f);
         Assert.NotEqual(before, classic.Transform.Rotation);
 
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.Equal(System.Numerics.Quaternion.Identity, classic.Transform.Rotation);
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
         Assert.Equal(System.Numerics.Quaternion.Identity, f.Characters().characters[Biplane].Transform.Rotation);
     }
 
@@ -71,19 +73,19 @@ public sealed class ShopTests
         GameStateShop shop = f.OpenShop();
         while (shop.index != plane)
         {
-            f.Click("ShopRightButton");
+            f.Click(ShopScreen.ShopRightButton);
         }
         int price = f.Characters().ControllerAt(plane).price;
 
-        Assert.True(f.IsShown("BuyGroup"));
-        Assert.False(f.IsShown("SelectText"));
+        Assert.True(f.IsShown(ShopScreen.BuyGroup));
+        Assert.False(f.IsShown(ShopScreen.SelectText));
         Assert.Equal(price.ToString("N0"), shop.buyText!.text);
         Assert.Equal(affordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText.color);
         Assert.Equal(affordable, shop.buyButton!.interactable);
         Assert.Equal(affordable ? "Affordable" : "TooExpensive", shop.Offer);
 
         var shown = new List<string>();
-        f.Click("BuyButton");
+        f.Click(ShopScreen.BuyButton);
         for (int i = 0; i < 90; i++)
         {
             shown.Add(shop.coinsText!.text!);
@@ -95,7 +97,7 @@ public sealed class ShopTests
         {
             Assert.All(shown, t => Assert.Equal(coins.ToString("N0"), t));
             Assert.Equal((coins, 0, 0), (f.Save.Coins, f.Save.CurrentSelectedStyle, Flag(f.Save, plane)));
-            Assert.True(f.IsShown("BuyGroup"));
+            Assert.True(f.IsShown(ShopScreen.BuyGroup));
             return;
         }
         // After a quarter of a second the total counts down to what is left, and that is saved.
@@ -105,8 +107,8 @@ public sealed class ShopTests
         Assert.True(values.Zip(values.Skip(1)).All(p => p.Second <= p.First), string.Join(",", values));
         Assert.Equal((coins - price, plane, 1), (disk.Coins, disk.CurrentSelectedStyle, Flag(disk, plane)));
         Assert.Equal(plane, shop.selectedIndex);
-        Assert.True(f.IsShown("SelectText"));
-        Assert.False(f.IsShown("BuyGroup"));
+        Assert.True(f.IsShown(ShopScreen.SelectText));
+        Assert.False(f.IsShown(ShopScreen.BuyGroup));
         Assert.Equal("Selected", shop.selectText!.text);
     }
 
@@ -117,9 +119,9 @@ public sealed class ShopTests
     {
         using GameSceneFixture f = SceneWith(Record(coins));
         GameStateShop shop = f.OpenShop();
-        f.Click("ShopRightButton");
-        f.Click("BuyButton");
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
+        f.Click(ShopScreen.BuyButton);
+        f.Click(ShopScreen.ShopRightButton);
 
         // The biplane's 150 are off the saved total (and the file) at the press; the label is still counting.
         Assert.Equal(Jet, shop.index);
@@ -146,7 +148,7 @@ public sealed class ShopTests
         Assert.Equal(0, Flag(f.Save, Classic));
         Assert.Equal(-1, Flag(f.Save, Biplane));
 
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.Equal(0, Flag(f.Save, Biplane));
         Assert.Equal(-1, Flag(f.ReadSaveFile(), Biplane));
     }
@@ -156,16 +158,16 @@ public sealed class ShopTests
     {
         using GameSceneFixture f = SceneWith(Record(10, 0, Classic, ("biplaneUnlocked", 1)));
         GameStateShop shop = f.OpenShop();
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.Equal(("Select", "Owned"), (shop.selectText!.text, shop.Offer));
 
-        f.Click("BuyButton");
+        f.Click(ShopScreen.BuyButton);
         Assert.Equal("Selected", shop.selectText.text);
         Assert.Equal(Biplane, f.Save.CurrentSelectedStyle);
         Assert.Equal(Classic, f.ReadSaveFile().CurrentSelectedStyle);
         Assert.Equal(10, f.Save.Coins);
 
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.Equal([Biplane], f.ShownPlanes());
         Assert.Same(f.Characters().characters[Biplane].GetComponent<Skylane.Game.Flight.PlayerInput>(), f.Plane);
@@ -185,14 +187,14 @@ public sealed class ShopTests
     {
         using GameSceneFixture f = SceneWith(Record());
         f.OpenShop();
-        f.Click("ShopRightButton");
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
+        f.Click(ShopScreen.ShopRightButton);
 
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
-        Assert.False(f.IsShown("ShopCanvas"));
-        Assert.True(f.IsShown("MainMenuCanvas"));
+        Assert.False(f.IsShown(ShopScreen.ShopCanvas));
+        Assert.True(f.IsShown(MenuScreen.MainMenuCanvas));
         Assert.Equal([Classic], f.ShownPlanes());
     }
 
@@ -202,14 +204,14 @@ public sealed class ShopTests
         // A build with ads whose network has nothing right now (a build without ads has no rent button at all).
         using GameSceneFixture f = SceneWith(Record(1000), adSettings: EmptyMobileAds);
         GameStateShop shop = f.OpenShop();
-        f.Click("ShopLeftButton");
-        f.Click("ShopLeftButton");
+        f.Click(ShopScreen.ShopLeftButton);
+        f.Click(ShopScreen.ShopLeftButton);
 
         Assert.Equal(Seaplane, shop.index);
-        Assert.True(f.IsShown("ShopWatchAdButton"));
-        Assert.False(f.IsShown("BuyGroup"));
-        Assert.False(f.IsShown("SelectText"));
-        Assert.False(f.FindButton("ShopWatchAdButton")!.interactable);
+        Assert.True(f.IsShown(ShopScreen.ShopWatchAdButton));
+        Assert.False(f.IsShown(ShopScreen.BuyGroup));
+        Assert.False(f.IsShown(ShopScreen.SelectText));
+        Assert.False(f.FindButton(ShopScreen.ShopWatchAdButton)!.interactable);
         Assert.Equal(GameStateShop.NoAdHint, shop.watchAdHint!.text);
 
         shop.WatchAd();
@@ -223,12 +225,12 @@ public sealed class ShopTests
         using var clock = new ClockScope(new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Local));
         using GameSceneFixture f = SceneWith(Record(0), ads: true);
         GameStateShop shop = f.OpenShop();
-        f.Click("ShopLeftButton");
-        f.Click("ShopLeftButton");
-        Assert.True(f.FindButton("ShopWatchAdButton")!.interactable);
+        f.Click(ShopScreen.ShopLeftButton);
+        f.Click(ShopScreen.ShopLeftButton);
+        Assert.True(f.FindButton(ShopScreen.ShopWatchAdButton)!.interactable);
         Assert.Equal(GameStateShop.RentHint, shop.watchAdHint!.text);
 
-        f.Click("ShopWatchAdButton");
+        f.Click(ShopScreen.ShopWatchAdButton);
         Assert.Equal(AllGameStates.UnlockSkin, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
         f.WatchAdToTheEnd();
@@ -237,8 +239,8 @@ public sealed class ShopTests
 
         clock.Clock.Advance(TimeSpan.FromSeconds(1));
         f.RunFrame();
-        Assert.True(f.IsShown("Timer"));
-        Assert.False(f.IsShown("ShopWatchAdButton"));
+        Assert.True(f.IsShown(ShopScreen.Timer));
+        Assert.False(f.IsShown(ShopScreen.ShopWatchAdButton));
         Assert.Equal("23:59:59", shop.timeText!.text);
         Assert.Equal("Selected", shop.selectText!.text);
         Assert.Equal("2024:5:1:10:0:0", PreferenceStore.GetString(UnlockTimeKey(Seaplane)));
@@ -257,7 +259,7 @@ public sealed class ShopTests
     {
         using GameSceneFixture f = SceneWith(Record());
         Vector3 plane = f.Characters().characters[Classic].Transform.Position;
-        VirtualCamera rig = f.Manager.cameras.Single(c => c.Name == "ShopCameraRig").GetComponent<VirtualCamera>()!;
+        VirtualCamera rig = f.Manager.cameras.Single(c => c.Name == GameScene.ShopCameraRig).GetComponent<VirtualCamera>()!;
         Vector3 lens = plane + rig.followOffset;
         // The course's own copies: coins, or the power-up pickups (which carry no coin component).
         List<GameObject> things = kind == "coin"
@@ -275,10 +277,10 @@ public sealed class ShopTests
         f.OpenShop();
         Assert.False(inView.ActiveSelf);
         Assert.True(aside.ActiveSelf);
-        f.Click("ShopRightButton");
+        f.Click(ShopScreen.ShopRightButton);
         Assert.False(inView.ActiveSelf);
 
-        f.Click("ShopBackButton");
+        f.Click(ShopScreen.ShopBackButton);
         Assert.IsNotType<GameStateShop>(f.Manager.state);
         Assert.Equal(shownBefore, things.Count(t => t.ActiveSelf));
     }

@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Rewards;
@@ -216,7 +217,7 @@ public sealed class CoinCounterTests
         using GameSceneFixture f = GameOverWith(10);
         Counter(f).RewardCollectedCoins(f.Stats.coinCollectedThisSession, 0.5f);
         f.RunSeconds(afterSeconds);
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.IsType<GameStateGame>(f.Manager.state);
         f.FlyClear(1.5f);
 

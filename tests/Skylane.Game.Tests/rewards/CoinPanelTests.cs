@@ -2,6 +2,7 @@ using System.Globalization;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Progress;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
@@ -46,13 +47,13 @@ public sealed class CoinPanelTests
         using GameSceneFixture f = SceneWith(Record(1000), ads: adReady);
         RunToGameOver(f, coins);
 
-        Assert.True(f.IsShown("GameOverPopUp"));
-        Assert.Equal(shown, f.IsShown("MultiplyCoinsByTwo"));
+        Assert.True(f.IsShown(DeathScreen.GameOverPopUp));
+        Assert.Equal(shown, f.IsShown(CoinPanel.MultiplyCoinsByTwo));
         Assert.Equal(1000 + coins, f.ReadSaveFile().Coins);
         if (shown)
         {
-            Assert.True(f.IsShown("DoubleCoinsButton"));
-            Assert.True(f.IsShown("ClaimCoinsButton"));
+            Assert.True(f.IsShown(CoinPanel.DoubleCoinsButton));
+            Assert.True(f.IsShown(CoinPanel.ClaimCoinsButton));
             Assert.Equal("5", Panel(f).collectedCoinsTxt!.text);
             // The total as it was before the run: claiming counts the run's coins into it.
             Assert.Equal("1,000", Panel(f).totalCoinsTxt!.text);
@@ -67,9 +68,9 @@ public sealed class CoinPanelTests
         Assert.Equal(1100, f.ReadSaveFile().Coins);
         CollectedCoinsViewController panel = Panel(f);
 
-        f.Click("ClaimCoinsButton");
-        Assert.False(f.IsShown("ClaimCoinsButton"));
-        Assert.False(f.IsShown("DoubleCoinsButton"));
+        f.Click(CoinPanel.ClaimCoinsButton);
+        Assert.False(f.IsShown(CoinPanel.ClaimCoinsButton));
+        Assert.False(f.IsShown(CoinPanel.DoubleCoinsButton));
         var totals = new List<int>();
         for (int i = 0; i < 60; i++)
         {
@@ -85,8 +86,8 @@ public sealed class CoinPanelTests
         Assert.Equal(1100, f.Save.Coins);
         Assert.Equal(1100, f.ReadSaveFile().Coins);
 
-        Assert.True(f.RunUntil(() => !f.IsShown("MultiplyCoinsByTwo"), 1f), "the panel stayed open after claiming");
-        f.Click("RetryButton");
+        Assert.True(f.RunUntil(() => !f.IsShown(CoinPanel.MultiplyCoinsByTwo), 1f), "the panel stayed open after claiming");
+        f.Click(DeathScreen.RetryButton);
         Assert.Equal(1100, f.ReadSaveFile().Coins);
     }
 
@@ -97,10 +98,10 @@ public sealed class CoinPanelTests
         RunToGameOver(f, 6);
         Assert.Equal(46, f.ReadSaveFile().Coins);
 
-        f.Click("DoubleCoinsButton");
+        f.Click(CoinPanel.DoubleCoinsButton);
         Assert.Equal(AllGameStates.CoinsReward, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
-        Assert.False(f.IsShown("MultiplyCoinsByTwo"));
+        Assert.False(f.IsShown(CoinPanel.MultiplyCoinsByTwo));
 
         f.WatchAdToTheEnd();
         Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
@@ -110,10 +111,10 @@ public sealed class CoinPanelTests
         Assert.Equal(52, f.ReadSaveFile().Coins);
 
         // The next game over offers it afresh.
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         RunToGameOver(f, 3);
-        Assert.True(f.IsShown("MultiplyCoinsByTwo"));
-        Assert.True(f.IsShown("DoubleCoinsButton"));
+        Assert.True(f.IsShown(CoinPanel.MultiplyCoinsByTwo));
+        Assert.True(f.IsShown(CoinPanel.DoubleCoinsButton));
         Assert.Equal("3", Panel(f).collectedCoinsTxt!.text);
         Assert.Equal("52", Panel(f).totalCoinsTxt!.text);
         Assert.Equal(55, f.ReadSaveFile().Coins);

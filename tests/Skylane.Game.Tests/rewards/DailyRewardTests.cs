@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Rewards;
@@ -51,7 +52,7 @@ public sealed class DailyRewardTests
         Assert.Equal("25", DailyPanel.NextCoins(f));
         Assert.True(DailyPanel.Cell(f, 0).currentMark!.ActiveSelf);
         // No rewarded ad in this build: no free-coins offer.
-        Assert.False(f.IsShown("FreeCoinsButton"));
+        Assert.False(f.IsShown(DailyRewardScreen.FreeCoinsButton));
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class DailyRewardTests
         Assert.Equal("24:0:0", DailyPanel.Countdown(f));
 
         // Pressing the disabled button gives nothing.
-        f.Click("ClaimButton");
+        f.Click(DailyRewardScreen.ClaimButton);
         f.RunSeconds(1f);
         Assert.Equal(25, f.Save.Coins);
         Assert.Equal(1, DailyPanel.View(f).currentIndex);
@@ -232,10 +233,10 @@ public sealed class DailyRewardTests
         DailyPanel.MakeAdReady(f);
         DailyPanel.Open(f);
         DailyPanel.Claim(f);
-        Assert.True(f.IsShown("FreeCoinsButton"));
+        Assert.True(f.IsShown(DailyRewardScreen.FreeCoinsButton));
         f.RunFrame();
         Assert.True(DailyPanel.View(f).freeCoinsBtn!.IsInteractable);
-        f.Click("FreeCoinsButton");
+        f.Click(DailyRewardScreen.FreeCoinsButton);
         // The free coins are used once they are granted: the ad is watched to its end.
         Assert.Equal(0, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
         WatchAdToEnd(f);
@@ -251,7 +252,7 @@ public sealed class DailyRewardTests
         Assert.Equal(1, DailyPanel.View(g).currentIndex);
         Assert.Equal("19:0:0", DailyPanel.Countdown(g));
         Assert.True(DailyPanel.View(g).adBeenDone);
-        Assert.True(g.IsShown("FreeCoinsButton"));
+        Assert.True(g.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.False(DailyPanel.View(g).freeCoinsBtn!.IsInteractable);
     }
 
@@ -263,22 +264,22 @@ public sealed class DailyRewardTests
         DailyPanel.Open(f);
         DailyRewardViewController view = DailyPanel.View(f);
         // While a day can be claimed, the claim comes first.
-        Assert.True(f.IsShown("FreeCoinsButton"));
+        Assert.True(f.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.False(view.freeCoinsBtn!.IsInteractable);
         DailyPanel.Claim(f);
         Assert.True(view.freeCoinsBtn.IsInteractable);
 
         int coins = f.Save.Coins;
-        f.Click("FreeCoinsButton");
-        Assert.False(f.IsShown("FreeCoinsButton"));
+        f.Click(DailyRewardScreen.FreeCoinsButton);
+        Assert.False(f.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.False(view.adBeenDone);
         Assert.Equal(0, PreferenceStore.GetInt("GAMES_DAILY_REWARD_AD_BEEN_WATCHED"));
         Assert.Equal(AllGameStates.DailyRewards, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
         // The ad is skipped before its end, so it earns nothing: the panel gives nothing of its own, and the
         // offer, not used, stands when the panel is opened again.
-        Assert.True(f.RunUntil(() => f.FindButton("AdSkipButton") is not null, 3f), "the ad never came on screen");
-        f.Click("AdSkipButton");
+        Assert.True(f.RunUntil(() => f.FindButton(AdScreens.AdSkipButton) is not null, 3f), "the ad never came on screen");
+        f.Click(AdScreens.AdSkipButton);
         Assert.True(f.RunUntil(() => !f.Manager.adManager.watchingRewardedAd, 1f));
         f.RunSeconds(1f);
         Assert.Equal(coins, f.Save.Coins);
@@ -289,7 +290,7 @@ public sealed class DailyRewardTests
         Assert.True(view.freeCoinsBtn.IsInteractable);
 
         // Watched to its end, the ad grants the coins, and that uses the offer.
-        f.Click("FreeCoinsButton");
+        f.Click(DailyRewardScreen.FreeCoinsButton);
         WatchAdToEnd(f);
         Assert.True(f.RunUntil(() => f.Save.Coins > coins, 2f), "the free coins never reached the save");
         Assert.True(view.adBeenDone);
@@ -298,11 +299,11 @@ public sealed class DailyRewardTests
         DailyPanel.Close(f);
         clock.Advance(TimeSpan.FromHours(12));
         DailyPanel.Open(f);
-        Assert.True(f.IsShown("FreeCoinsButton"));
+        Assert.True(f.IsShown(DailyRewardScreen.FreeCoinsButton));
         Assert.False(view.freeCoinsBtn.IsInteractable);
-        f.Click("FreeCoinsButton");
+        f.Click(DailyRewardScreen.FreeCoinsButton);
         Assert.Equal(AllGameStates.DailyRewards, f.Manager.AllGameStates);
-        Assert.True(f.IsShown("FreeCoinsButton"));
+        Assert.True(f.IsShown(DailyRewardScreen.FreeCoinsButton));
 
         clock.Advance(TimeSpan.FromHours(12));
         f.RunFrame();
@@ -315,8 +316,8 @@ public sealed class DailyRewardTests
 
     private static void WatchAdToEnd(GameSceneFixture f)
     {
-        Assert.True(f.RunUntil(() => f.FindButton("AdCloseButton") is not null, 15f), "the ad never offered its close button");
-        f.Click("AdCloseButton");
+        Assert.True(f.RunUntil(() => f.FindButton(AdScreens.AdCloseButton) is not null, 15f), "the ad never offered its close button");
+        f.Click(AdScreens.AdCloseButton);
         Assert.True(f.RunUntil(() => !f.Manager.adManager!.watchingRewardedAd, 1f), "the show never ended");
     }
 

@@ -3,6 +3,7 @@ using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 
 namespace Skylane.Game.Tests.Rewards;
@@ -35,14 +36,14 @@ internal static class DailyPanel
     /// <summary>Press the menu's daily gift and wait for the panel (the bar slides out first).</summary>
     public static void Open(GameSceneFixture f)
     {
-        f.Click("DailyRewardsButton");
+        f.Click(MenuScreen.DailyRewardsButton);
         Assert.True(f.RunUntil(() => IsOpen(f), 1f), "the daily rewards never opened");
         f.RunFrame();
     }
 
     public static void Close(GameSceneFixture f)
     {
-        f.Click("CloseDailyRewardButton");
+        f.Click(DailyRewardScreen.CloseDailyRewardButton);
         Assert.False(IsOpen(f));
     }
 
@@ -51,7 +52,7 @@ internal static class DailyPanel
     {
         int before = SaveManager.instance!.save!.Coins;
         int index = View(f).currentIndex;
-        f.Click("ClaimButton");
+        f.Click(DailyRewardScreen.ClaimButton);
         Assert.NotEqual(index, View(f).currentIndex);
         // Credited and saved in the press's own frame; the menu's label then counts up to them.
         Assert.NotEqual(before, SaveManager.instance!.save!.Coins);

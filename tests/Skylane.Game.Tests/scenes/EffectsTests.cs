@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -61,7 +62,7 @@ public sealed class EffectsTests
         // A second crash takes the free copies again.
         int copies = pool.Count;
         f.RunFrame();
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         f.FlyClear(0.5f);
         f.CrashToDeathScreen();
         Assert.Equal(copies, pool.Count);
@@ -85,7 +86,7 @@ public sealed class EffectsTests
         Assert.Equal(shown, ActiveCount(pool));
 
         f.SetApplicationPaused(false);
-        f.Click("ResumeButton");
+        f.Click(GameScreen.ResumeButton);
         Assert.True(f.RunUntil(() => f.Manager.state is Skylane.Game.Flow.GameStateDeath, 2f));
         f.RunSeconds(1f);
         Assert.Equal(0, ActiveCount(pool));

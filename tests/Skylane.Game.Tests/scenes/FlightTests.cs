@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -180,12 +181,12 @@ public sealed class FlightTests
     {
         using var f = new GameSceneFixture();
         f.StartRun();
-        f.Click("PauseButton");
+        f.Click(GameScreen.PauseButton);
         Vector3 held = f.PlanePosition;
         f.Press(Key.D);
         f.Press(Key.W);
         Assert.Equal(held, f.PlanePosition);
-        f.Click("ResumeButton");
+        f.Click(GameScreen.ResumeButton);
         f.FlyClear(0.5f);
         Assert.Equal(0, f.Plane.currentLane);
         Assert.Equal(0f, f.PlanePosition.X);
@@ -234,7 +235,7 @@ public sealed class FlightTests
         f.Plane.gravity = 17f;
         f.CrashToDeathScreen();
         f.RunFrame();
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.Equal(f.Plane.BaseSpeedToResetTo, f.Plane.baseFlySpeed);
         Assert.Equal(f.Plane.BaseSpeedToResetTo, f.Plane.regularSpeed);
         Assert.Equal(f.Plane.BaseGravityToResetTo, f.Plane.gravity);
@@ -259,10 +260,10 @@ public sealed class FlightTests
         Assert.IsType<FlyingState>(f.Plane.state);
         Assert.True(f.Plane.isPaused);
 
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         f.RunSeconds(0.3f);
         Assert.IsType<FlyingState>(f.Plane.state);
-        Assert.True(f.IsShown("PauseButton"));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
         Assert.True(f.PlanePosition.Z > 5f);
     }
 }

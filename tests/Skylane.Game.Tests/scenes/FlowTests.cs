@@ -2,6 +2,8 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -32,11 +34,11 @@ public sealed class FlowTests
         Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
         Assert.Equal([AllGameStates.WaitingForGame], f.Phases);
         Assert.False(f.Manager.IsInGamePlay());
-        Assert.True(f.IsShown("MainMenuCanvas"));
-        Assert.False(f.IsShown("GameCanvas"));
-        Assert.False(f.IsShown("DeathCanvas"));
-        Assert.False(f.IsShown("PausePanel"));
-        Assert.Equal(["InitCameraRig"], ActiveRigs(f));
+        Assert.True(f.IsShown(MenuScreen.MainMenuCanvas));
+        Assert.False(f.IsShown(GameScreen.GameCanvas));
+        Assert.False(f.IsShown(DeathScreen.DeathCanvas));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
+        Assert.Equal([GameScene.InitCameraRig], ActiveRigs(f));
 
         f.RunSeconds(2f);
         Assert.True(f.Plane.isPaused);
@@ -47,15 +49,15 @@ public sealed class FlowTests
     public void Play_starts_a_run_in_game()
     {
         using var f = new GameSceneFixture();
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
 
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.Equal(AllGameStates.InGame, f.Manager.AllGameStates);
         Assert.Equal([AllGameStates.WaitingForGame, AllGameStates.InGame], f.Phases);
-        Assert.True(f.IsShown("GameCanvas"));
-        Assert.True(f.IsShown("PauseButton"));
-        Assert.False(f.IsShown("MainMenuCanvas"));
-        Assert.Equal(["GameCameraRig"], ActiveRigs(f));
+        Assert.True(f.IsShown(GameScreen.GameCanvas));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
+        Assert.False(f.IsShown(MenuScreen.MainMenuCanvas));
+        Assert.Equal([GameScene.GameCameraRig], ActiveRigs(f));
         Assert.True(f.Plane.moveParticle!.ActiveSelf);
         Assert.Equal("0", f.Game.coinCount!.text);
 
@@ -74,7 +76,7 @@ public sealed class FlowTests
         int impactFrame = f.Host.FramesRun;
 
         Assert.IsType<GameStateGame>(f.Manager.state);
-        Assert.False(f.IsShown("PauseButton"));
+        Assert.False(f.IsShown(GameScreen.PauseButton));
         Assert.False(f.Plane.moveParticle!.ActiveSelf);
 
         Assert.True(f.RunUntil(() => f.Manager.state is GameStateDeath, 2f));
@@ -84,8 +86,8 @@ public sealed class FlowTests
         Assert.Equal(impact.X, f.PlanePosition.X);
         Assert.Equal(impact.Y, f.PlanePosition.Y);
         Assert.True(f.Plane.isPaused);
-        Assert.True(f.IsShown("DeathCanvas"));
-        Assert.False(f.IsShown("GameCanvas"));
+        Assert.True(f.IsShown(DeathScreen.DeathCanvas));
+        Assert.False(f.IsShown(GameScreen.GameCanvas));
         // Entering the death screen does not end the run yet.
         Assert.Equal(AllGameStates.InGame, f.Manager.AllGameStates);
 
@@ -126,12 +128,12 @@ public sealed class FlowTests
 
         Assert.True(f.Death.showedGameOverOnce);
         Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
-        Assert.True(f.IsShown("GameOverPopUp"));
-        Assert.False(f.IsShown("ContinueAdImage"));
-        Assert.False(f.IsShown("GameOverText"));
+        Assert.True(f.IsShown(DeathScreen.GameOverPopUp));
+        Assert.False(f.IsShown(DeathScreen.ContinueAdImage));
+        Assert.False(f.IsShown(DeathScreen.GameOverText));
         Assert.Equal(score.ToString("N0"), f.Death.scoreText!.text);
         Assert.Equal("7", f.Death.coinText!.text);
-        Assert.True(f.IsShown("NewHighScorePopUp"));
+        Assert.True(f.IsShown(DeathScreen.NewHighScorePopUp));
         Assert.Equal(score.ToString("N0"), f.Death.newHighScoreText!.text);
 
         Assert.Equal((int)score, f.Save.HighScore);
@@ -157,14 +159,14 @@ public sealed class FlowTests
         f.RunFrame();
         Assert.True(f.Stats.score > 50f);
 
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
 
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.Equal(AllGameStates.InGame, f.Manager.AllGameStates);
-        Assert.False(f.IsShown("DeathCanvas"));
-        Assert.False(f.IsShown("GameOverPopUp"));
-        Assert.True(f.IsShown("GameCanvas"));
-        Assert.True(f.IsShown("PauseButton"));
+        Assert.False(f.IsShown(DeathScreen.DeathCanvas));
+        Assert.False(f.IsShown(DeathScreen.GameOverPopUp));
+        Assert.True(f.IsShown(GameScreen.GameCanvas));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
         Assert.IsType<FlyingState>(f.Plane.state);
         Assert.Equal(0, f.Plane.currentLane);
         Assert.InRange(f.PlanePosition.Z, 0f, 0.5f);
@@ -195,13 +197,13 @@ public sealed class FlowTests
         int high = f.Save.HighScore;
         Assert.True(high > 0);
 
-        f.Click("MenuButton");
+        f.Click(DeathScreen.MenuButton);
 
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
-        Assert.True(f.IsShown("MainMenuCanvas"));
-        Assert.False(f.IsShown("DeathCanvas"));
-        Assert.Equal(["InitCameraRig"], ActiveRigs(f));
+        Assert.True(f.IsShown(MenuScreen.MainMenuCanvas));
+        Assert.False(f.IsShown(DeathScreen.DeathCanvas));
+        Assert.Equal([GameScene.InitCameraRig], ActiveRigs(f));
         Assert.Equal(high.ToString("N0"), f.Menu.highScore!.text);
         Assert.Equal("2", f.Menu.totalCoins!.text);
         Assert.Equal(2, f.ReadSaveFile().Coins);
@@ -210,7 +212,7 @@ public sealed class FlowTests
         Assert.Equal(0f, f.Stats.score);
 
         // And a new run can start from there.
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.Equal(AllGameStates.InGame, f.Manager.AllGameStates);
     }

@@ -4,8 +4,10 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Progress;
 using Skylane.Game.Scenes;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
 
 namespace Skylane.Game.Tests.Scenes;
@@ -164,7 +166,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <summary>Start a run from the menu with the Play button and let the plane fly clear of the first sections.</summary>
     public void StartRun()
     {
-        Click("PlayButton");
+        Click(MenuScreen.PlayButton);
         Assert.IsType<GameStateGame>(Manager.state);
     }
 

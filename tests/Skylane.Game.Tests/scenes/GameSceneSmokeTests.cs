@@ -1,7 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Progress;
-using Skylane.Game.Autoplay;
-using Skylane.Game.Scenes;
+using Skylane.Autoplay;
 
 namespace Skylane.Game.Tests.Scenes;
 

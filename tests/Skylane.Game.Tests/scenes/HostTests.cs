@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -25,7 +26,7 @@ public sealed class HostTests
             // Leave it mid-run, paused, in another culture, with the dice rolled.
             first.StartRun();
             first.RunSeconds(0.5f);
-            first.Click("PauseButton");
+            first.Click(GameScreen.PauseButton);
             Assert.Equal(0f, Time.TimeScale);
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             GameRandom.Seed(12345);

@@ -2,6 +2,7 @@ using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -26,11 +27,11 @@ public sealed class PauseTests
         Assert.True(audio.activeSource!.IsPlaying);
         Assert.True(audio.playerMotorAudioSource!.IsPlaying);
 
-        f.Click("PauseButton");
+        f.Click(GameScreen.PauseButton);
 
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(f.IsShown("PausePanel"));
-        Assert.False(f.IsShown("PauseButton"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
+        Assert.False(f.IsShown(GameScreen.PauseButton));
         Assert.True(f.Plane.isPaused);
         Assert.True(audio.activeSource.IsPaused);
         Assert.True(audio.playerMotorAudioSource.IsPaused);
@@ -41,11 +42,11 @@ public sealed class PauseTests
         Assert.Equal(gameTime, Time.GameTime);
         Assert.Equal(held, f.PlanePosition);
 
-        f.Click("ResumeButton");
+        f.Click(GameScreen.ResumeButton);
 
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(f.IsShown("PausePanel"));
-        Assert.True(f.IsShown("PauseButton"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
         Assert.False(f.Plane.isPaused);
         Assert.True(audio.activeSource.IsPlaying);
         Assert.True(audio.playerMotorAudioSource.IsPlaying);
@@ -61,16 +62,16 @@ public sealed class PauseTests
         using GameSceneFixture f = Running();
         f.SetApplicationPaused(true);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(f.IsShown("PausePanel"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
         Assert.True(f.Plane.isPaused);
 
         f.SetApplicationPaused(false);
         f.RunSeconds(1f);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(f.IsShown("PausePanel"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
         Assert.True(f.Plane.isPaused);
 
-        f.Click("ResumeButton");
+        f.Click(GameScreen.ResumeButton);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.Plane.isPaused);
     }
@@ -82,7 +83,7 @@ public sealed class PauseTests
         f.SetApplicationPaused(true);
         f.SetApplicationPaused(false);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(f.IsShown("PausePanel"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
 
         f.StartRun();
         f.CrashToDeathScreen();
@@ -90,7 +91,7 @@ public sealed class PauseTests
         Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
         f.SetApplicationPaused(true);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(f.IsShown("PausePanel"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
     }
 
     [Fact]
@@ -109,15 +110,15 @@ public sealed class PauseTests
         }
         Assert.Equal("12", f.Game.coinCount!.text);
 
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
 
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.Equal(AllGameStates.WaitingForGame, f.Manager.AllGameStates);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(f.IsShown("PausePanel"));
-        Assert.False(f.IsShown("GameCanvas"));
-        Assert.True(f.IsShown("MainMenuCanvas"));
+        Assert.False(f.IsShown(GameScreen.PausePanel));
+        Assert.False(f.IsShown(GameScreen.GameCanvas));
+        Assert.True(f.IsShown(MenuScreen.MainMenuCanvas));
         Assert.Equal(0, f.Stats.coinCollectedThisSession);
         Assert.Equal(30, f.Save.Coins);
         Assert.Equal(5, f.Save.HighScore);
@@ -129,9 +130,9 @@ public sealed class PauseTests
         Assert.DoesNotContain(AllGameStates.GameOver, f.Phases);
 
         // The next run starts clean.
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         Assert.Equal("0", f.Game.coinCount.text);
-        Assert.True(f.IsShown("PauseButton"));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
     }
 
     [Fact]
@@ -142,16 +143,16 @@ public sealed class PauseTests
         f.RunFrames(20);
         f.SetApplicationPaused(true);
         f.SetApplicationPaused(false);
-        Assert.True(f.IsShown("PausePanel"));
-        f.Click("PauseMenuButton");
+        Assert.True(f.IsShown(GameScreen.PausePanel));
+        f.Click(GameScreen.PauseMenuButton);
 
         Assert.IsType<GameStateInit>(f.Manager.state);
         f.RunSeconds(2f);
         Assert.IsType<GameStateInit>(f.Manager.state);
         Assert.IsType<Skylane.Game.Flight.FlyingState>(f.Plane.state);
 
-        f.Click("PlayButton");
-        Assert.True(f.IsShown("PauseButton"));
+        f.Click(MenuScreen.PlayButton);
+        Assert.True(f.IsShown(GameScreen.PauseButton));
         Assert.True(f.Plane.moveParticle!.ActiveSelf);
         f.FlyClear(1f);
         Assert.IsType<GameStateGame>(f.Manager.state);

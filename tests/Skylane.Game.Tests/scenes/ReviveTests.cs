@@ -3,6 +3,9 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Platform.Desktop;
+using Skylane.Game.Prefabs;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -36,7 +39,7 @@ public sealed class ReviveTests
         {
             Assert.True(f.RunUntil(() => card.CanClose, 15f), "the ad card never offered its close button");
         }
-        Button button = f.FindButton(rewarded ? "AdCloseButton" : "AdSkipButton")!;
+        Button button = f.FindButton(rewarded ? AdScreens.AdCloseButton : AdScreens.AdSkipButton)!;
         f.Host.Input.QueueMouseMove(GameSceneFixture.ScreenCentre(button.GameObject));
         f.Host.Input.QueueMouseButton(true);
         f.RunFrame();
@@ -52,10 +55,10 @@ public sealed class ReviveTests
         Image ring = f.Death.continueAdImage!;
         f.RunFrame();
         Assert.Equal(1f, ring.fillAmount, 0.01f);
-        Assert.True(f.IsShown("ContinueAdImage"));
-        Assert.True(f.IsShown("WatchAdButton"));
-        Assert.True(f.IsShown("GameOverText"));
-        Assert.False(f.IsShown("GameOverPopUp"));
+        Assert.True(f.IsShown(DeathScreen.ContinueAdImage));
+        Assert.True(f.IsShown(DeathScreen.WatchAdButton));
+        Assert.True(f.IsShown(DeathScreen.GameOverText));
+        Assert.False(f.IsShown(DeathScreen.GameOverPopUp));
         Assert.Equal(AllGameStates.InGame, f.Manager.AllGameStates);
 
         Assert.True(f.RunUntil(() => SinceDeath(f) >= 2.5f, 3f));
@@ -65,9 +68,9 @@ public sealed class ReviveTests
 
         Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 3f));
         Assert.InRange(SinceDeath(f), 5f, 5f + 1.01f / 60f);
-        Assert.False(f.IsShown("ContinueAdImage"));
-        Assert.False(f.IsShown("GameOverText"));
-        Assert.True(f.IsShown("GameOverPopUp"));
+        Assert.False(f.IsShown(DeathScreen.ContinueAdImage));
+        Assert.False(f.IsShown(DeathScreen.GameOverText));
+        Assert.True(f.IsShown(DeathScreen.GameOverPopUp));
         Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
     }
 
@@ -83,7 +86,7 @@ public sealed class ReviveTests
         float deathZ = f.PlanePosition.Z;
         f.RunSeconds(1f);
 
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         Assert.Equal(AllGameStates.Revive, f.Manager.AllGameStates);
         Assert.True(f.Manager.adManager!.watchingRewardedAd);
         // The screen waits for the ad however long it takes.
@@ -104,12 +107,12 @@ public sealed class ReviveTests
         Assert.Equal(25f, f.PlanePosition.Y, 0.05f);
         Assert.Equal(deathZ, f.PlanePosition.Z, 0.5f);
         Assert.Equal(0, f.Plane.currentLane);
-        Assert.True(f.IsShown("ReviveShield"));
+        Assert.True(f.IsShown(Planes.ReviveShieldName));
         Assert.True(f.Plane.reviveShieldEnabled);
         Assert.False(f.Plane.playerCollider!.Enabled);
-        Assert.True(f.IsShown("GameCanvas"));
-        Assert.True(f.IsShown("PauseButton"));
-        Assert.False(f.IsShown("DeathCanvas"));
+        Assert.True(f.IsShown(GameScreen.GameCanvas));
+        Assert.True(f.IsShown(GameScreen.PauseButton));
+        Assert.False(f.IsShown(DeathScreen.DeathCanvas));
         Assert.Equal(score, f.Stats.score);
         Assert.Equal(3, f.Stats.coinCollectedThisSession);
         Assert.Equal("3", f.Game.coinCount!.text);
@@ -120,14 +123,14 @@ public sealed class ReviveTests
         int frames = 0;
         while (f.Plane.state is RespawnState && frames++ < 60 * 5)
         {
-            Assert.True(f.IsShown("ReviveShield"));
+            Assert.True(f.IsShown(Planes.ReviveShieldName));
             lowest = MathF.Min(lowest, f.PlanePosition.Y);
             f.RunFrame();
         }
         Assert.IsType<FlyingState>(f.Plane.state);
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.True(f.PlanePosition.Y <= 1.05f && f.PlanePosition.Y > 0f, $"level at {f.PlanePosition.Y}");
-        Assert.False(f.IsShown("ReviveShield"));
+        Assert.False(f.IsShown(Planes.ReviveShieldName));
         Assert.False(f.Plane.reviveShieldEnabled);
         Assert.True(f.Plane.playerCollider.Enabled);
 
@@ -143,7 +146,7 @@ public sealed class ReviveTests
     public void After_a_revive_the_next_crash_ends_the_run_at_once_until_a_retry()
     {
         using GameSceneFixture f = DeadWithAdReady();
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         AdEnds(f, rewarded: true);
         f.RunFrame();
         Assert.True(f.RunUntil(() => f.Plane.state is FlyingState, 5f));
@@ -151,35 +154,35 @@ public sealed class ReviveTests
         f.CrashToDeathScreen();
         f.RunFrame();
         Assert.True(f.Death.showedGameOverOnce);
-        Assert.False(f.IsShown("ContinueAdImage"));
+        Assert.False(f.IsShown(DeathScreen.ContinueAdImage));
         Assert.Equal(AllGameStates.GameOver, f.Manager.AllGameStates);
 
         // Retry offers the revive again.
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.False(f.Manager.isRevived);
         Assert.False(f.Manager.adManager!.revivedAdWatched);
         f.FlyClear(0.5f);
         f.CrashToDeathScreen();
         f.RunSeconds(1f);
         Assert.False(f.Death.showedGameOverOnce);
-        Assert.True(f.IsShown("ContinueAdImage"));
+        Assert.True(f.IsShown(DeathScreen.ContinueAdImage));
     }
 
     [Fact]
     public void The_menu_after_a_revive_offers_none_in_the_next_run()
     {
         using GameSceneFixture f = DeadWithAdReady();
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         AdEnds(f, rewarded: true);
         f.RunFrame();
         Assert.True(f.RunUntil(() => f.Plane.state is FlyingState, 5f));
         f.CrashToDeathScreen();
         f.RunFrame();
-        f.Click("MenuButton");
+        f.Click(DeathScreen.MenuButton);
         Assert.False(f.Manager.isRevived);
         Assert.True(f.Manager.adManager!.revivedAdWatched);
 
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         f.FlyClear(0.5f);
         f.CrashToDeathScreen();
         f.RunFrame();
@@ -191,7 +194,7 @@ public sealed class ReviveTests
     {
         using GameSceneFixture f = DeadWithAdReady();
         f.RunSeconds(1f);
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         f.RunSeconds(6f);
         Assert.False(f.Death.showedGameOverOnce);
 
@@ -208,21 +211,21 @@ public sealed class ReviveTests
     public void Leaving_through_the_pause_panel_during_the_drop_starts_the_next_run_unshielded()
     {
         using GameSceneFixture f = DeadWithAdReady();
-        f.Click("WatchAdButton");
+        f.Click(DeathScreen.WatchAdButton);
         AdEnds(f, rewarded: true);
         f.RunFrames(20);
         Assert.IsType<RespawnState>(f.Plane.state);
 
-        f.Click("PauseButton");
-        f.Click("PauseMenuButton");
+        f.Click(GameScreen.PauseButton);
+        f.Click(GameScreen.PauseMenuButton);
 
         Assert.IsType<GameStateInit>(f.Manager.state);
-        Assert.False(f.IsShown("ReviveShield"));
+        Assert.False(f.IsShown(Planes.ReviveShieldName));
         Assert.False(f.Plane.reviveShieldEnabled);
         Assert.True(f.Plane.playerCollider!.Enabled);
         Assert.False(f.Manager.isRevived);
 
-        f.Click("PlayButton");
+        f.Click(MenuScreen.PlayButton);
         f.FlyClear(0.5f);
         Assert.IsType<FlyingState>(f.Plane.state);
         Assert.Equal(3f, f.PlanePosition.Y);
@@ -238,10 +241,10 @@ public sealed class ReviveTests
         float fill = f.Death.continueAdImage!.fillAmount;
 
         f.SetApplicationPaused(true);
-        Assert.True(f.IsShown("PausePanel"));
+        Assert.True(f.IsShown(GameScreen.PausePanel));
         f.RunSeconds(10f);
         f.SetApplicationPaused(false);
-        f.Click("ResumeButton");
+        f.Click(GameScreen.ResumeButton);
 
         Assert.IsType<GameStateDeath>(f.Manager.state);
         Assert.False(f.Death.showedGameOverOnce);

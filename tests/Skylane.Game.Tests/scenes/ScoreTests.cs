@@ -2,6 +2,7 @@ using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Screens;
 using Skylane.Game.Tests.Online;
 
 namespace Skylane.Game.Tests.Scenes;
@@ -62,7 +63,7 @@ public sealed class ScoreTests
         Assert.Equal(((int)scores[^1]).ToString("0000000"), f.Game.scoreCount!.text);
 
         // Paused: game time stands still, and so do the score and its label.
-        f.Click("PauseButton");
+        f.Click(GameScreen.PauseButton);
         int count = times.Count;
         float score = f.Stats.score;
         string? label = f.Game.scoreCount.text;
@@ -111,9 +112,9 @@ public sealed class ScoreTests
         f.Stats.OnCollectCoin += n => events.Add($"coins {n}");
         f.Stats.OnScoreChange += s => events.Add($"score {s}");
 
-        f.Click("PauseButton");
+        f.Click(GameScreen.PauseButton);
         events.Clear();
-        f.Click("PauseMenuButton");
+        f.Click(GameScreen.PauseMenuButton);
 
         Assert.Equal(["coins 0", "score 0"], events);
         Assert.Equal(0f, f.Stats.score);
@@ -145,7 +146,7 @@ public sealed class ScoreTests
         Assert.Equal(shown, f.Death.scoreText!.text);
         Assert.Equal(highScore, f.Save.HighScore);
         Assert.Equal(highScore, f.ReadSaveFile().HighScore);
-        Assert.Equal(congratulated, f.IsShown("NewHighScorePopUp"));
+        Assert.Equal(congratulated, f.IsShown(DeathScreen.NewHighScorePopUp));
         if (congratulated)
         {
             Assert.Equal(shown, f.Death.newHighScoreText!.text);
@@ -178,7 +179,7 @@ public sealed class ScoreTests
         Assert.True(f.RunUntil(() => f.Death.showedGameOverOnce, 3f));
         int cut = (int)f.Stats.score;
         Assert.True(NetworkFrames.RunUntil(f.Host, () => board.UploadedScores.Count > 0), "the high score was never uploaded");
-        f.Click("MenuButton");
+        f.Click(DeathScreen.MenuButton);
 
         int final = f.Save.HighScore;
         Assert.True(final > 10);
@@ -209,7 +210,7 @@ public sealed class ScoreTests
 
         int opened = f.Host.FramesRun;
         f.RunSeconds(1f);
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.IsType<GameStateGame>(f.Manager.state);
         Assert.True(popUp.ActiveSelf);
         Assert.True(f.RunUntil(() => !popUp.ActiveSelf, 3f));

@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Content;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -46,7 +47,7 @@ public sealed class SoundTests
         f.StartRun();
         f.ClearObstacles();
         f.RunSeconds(0.5f);
-        f.Click("PauseButton");
+        f.Click(GameScreen.PauseButton);
         f.RunFrames(3);
         (float rms, _) = Listen(f, 1f);
         Assert.True(rms < 1e-4f, $"rms {rms}");

@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 using Skylane.Game.World;
 
 namespace Skylane.Game.Tests.Scenes;
@@ -67,7 +68,7 @@ public sealed class StreamingTests
 
         f.CrashToDeathScreen();
         f.RunFrame();
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         Assert.False(f.Manager.canSpeedUp);
         Assert.False(f.Manager.speededUp);
         Assert.Equal(20f, f.Plane.baseFlySpeed);
@@ -136,7 +137,7 @@ public sealed class StreamingTests
 
         f.CrashToDeathScreen();
         f.RunFrame();
-        f.Click("RetryButton");
+        f.Click(DeathScreen.RetryButton);
         foreach (WorldGeneration streamer in new WorldGeneration[] { f.Course, f.Side })
         {
             Assert.Equal(-36f, streamer.activeChunks.Peek().Transform.Position.Z);

@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 
@@ -32,7 +33,7 @@ public sealed class HeardVolumeTests
         f.WaitForMusic();
         GameStateSettings s = f.Settings;
 
-        Assert.False(f.Scene.IsShown("SettingsCanvas"));
+        Assert.False(f.Scene.IsShown(SettingsScreen.SettingsCanvas));
         Assert.Equal(sound, SettingsFixture.Gain(f.Audio.sfxSource!));
         Assert.Equal(sound, SettingsFixture.Gain(f.Audio.playerMotorAudioSource!));
         Assert.Equal(sound, f.Audio.soundVolume);
@@ -56,8 +57,8 @@ public sealed class HeardVolumeTests
         (float rms, float peak) = f.Hear(() =>
         {
             f.Scene.RunSeconds(1f);
-            f.Scene.Click("SettingsButton");
-            f.Scene.Click("CloseButton");
+            f.Scene.Click(MenuScreen.SettingsButton);
+            f.Scene.Click(SettingsScreen.CloseButton);
             f.Scene.StartRun();
             f.Scene.FlyClear(1f);
             f.Scene.CrashToDeathScreen();
@@ -83,17 +84,17 @@ public sealed class HeardVolumeTests
         f.WaitForEffects();
         (float before, _) = f.Hear(() => f.Scene.RunSeconds(0.5f));
 
-        f.Scene.Click("MusicToggleButton");
+        f.Scene.Click(SettingsScreen.MusicToggleButton);
         f.WaitForEffects();
         (_, float muted) = f.Hear(() => f.Scene.RunSeconds(0.5f));
-        Assert.True(f.Scene.IsShown("MusicIconOff"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.MusicIconOff));
 
         f.DragSlider(f.Settings.musicSlider!, 0f, 1f);
         (float after, _) = f.Hear(() => f.Scene.RunSeconds(0.5f));
 
         Assert.Equal(0f, muted);
         Assert.Equal(1f, f.Settings.musicSlider!.Value);
-        Assert.True(f.Scene.IsShown("MusicIconOn"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.MusicIconOn));
         Assert.True(before > 0.005f, $"rms before the mute {before}");
         Assert.True(after > before * 0.5f, $"rms {after} after the drag, {before} before the mute");
     }
@@ -105,10 +106,10 @@ public sealed class HeardVolumeTests
         f.WaitForMusic();
         f.Open();
         // The music off, so that the mix holds the effects alone.
-        f.Scene.Click("MusicToggleButton");
-        f.Scene.Click("SoundToggleButton");
+        f.Scene.Click(SettingsScreen.MusicToggleButton);
+        f.Scene.Click(SettingsScreen.SoundToggleButton);
         f.WaitForEffects();
-        Assert.True(f.Scene.IsShown("SoundIconOff"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.SoundIconOff));
         (_, float mutedClick) = f.Hear(() =>
         {
             f.Audio.PlayClickButtonSound();
@@ -118,7 +119,7 @@ public sealed class HeardVolumeTests
         f.DragSlider(f.Settings.soundSlider!, 0f, 1f);
         (_, float click) = f.Hear(() =>
         {
-            f.Scene.Click("CloseButton");
+            f.Scene.Click(SettingsScreen.CloseButton);
             f.Scene.RunSeconds(0.5f);
         });
 
@@ -135,8 +136,8 @@ public sealed class HeardVolumeTests
         f.Open();
         f.DragSlider(f.Settings.soundSlider!, 1f, 0f);
         f.DragSlider(f.Settings.musicSlider!, 1f, 0f);
-        Assert.True(f.Scene.IsShown("SoundIconOff"));
-        f.Scene.Click("CloseButton");
+        Assert.True(f.Scene.IsShown(SettingsScreen.SoundIconOff));
+        f.Scene.Click(SettingsScreen.CloseButton);
 
         (_, float peak) = f.Hear(() =>
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 
@@ -42,15 +43,15 @@ public sealed class LinkTests
     }
 
     [Theory]
-    [InlineData("PrivacyButton", "https://maker.test/privacy", true)]
-    [InlineData("TermsButton", "https://maker.test/terms", true)]
-    [InlineData("RateButton", "https://android-store.test/app?id=skylane", true)]
-    [InlineData("ContactButton", "https://maker.test/contact", false)]
-    [InlineData("TikTokButton", "https://social.test/@maker", false)]
-    [InlineData("InstagramButton", "https://photos.test/maker/", false)]
-    [InlineData("DiscordButton", "https://chat.test/invite/maker", false)]
-    [InlineData("MoreGamesButton", "https://android-store.test/dev?id=maker", false)]
-    [InlineData("AppStoreButton", "https://apple-store.test/developer/maker", false)]
+    [InlineData(SettingsScreen.PrivacyButton, "https://maker.test/privacy", true)]
+    [InlineData(SettingsScreen.TermsButton, "https://maker.test/terms", true)]
+    [InlineData(SettingsScreen.RateButton, "https://android-store.test/app?id=skylane", true)]
+    [InlineData(SettingsScreen.ContactButton, "https://maker.test/contact", false)]
+    [InlineData(SettingsScreen.TikTokButton, "https://social.test/@maker", false)]
+    [InlineData(SettingsScreen.InstagramButton, "https://photos.test/maker/", false)]
+    [InlineData(SettingsScreen.DiscordButton, "https://chat.test/invite/maker", false)]
+    [InlineData(SettingsScreen.MoreGamesButton, "https://android-store.test/dev?id=maker", false)]
+    [InlineData(SettingsScreen.AppStoreButton, "https://apple-store.test/developer/maker", false)]
     public void Each_link_button_opens_its_address_from_the_settings_file_in_the_browser_as_one_argument(
         string button, string url, bool clickSound)
     {
@@ -78,7 +79,7 @@ public sealed class LinkTests
     {
         using var f = new SettingsFixture();
         f.Open();
-        string[] buttons = ["PrivacyButton", "TermsButton", "RateButton", "ContactButton", "TikTokButton", "InstagramButton", "DiscordButton", "MoreGamesButton", "AppStoreButton"];
+        string[] buttons = [SettingsScreen.PrivacyButton, SettingsScreen.TermsButton, SettingsScreen.RateButton, SettingsScreen.ContactButton, SettingsScreen.TikTokButton, SettingsScreen.InstagramButton, SettingsScreen.DiscordButton, SettingsScreen.MoreGamesButton, SettingsScreen.AppStoreButton];
         foreach (string button in buttons)
         {
             f.Scene.Click(button);
@@ -153,8 +154,8 @@ public sealed class LinkTests
         f.Settings.links = LinkSettings.Defaults with { TermsUrl = "file:///etc/passwd" };
         f.Settings.appleStoreUrl = "https://maker.test/x;$(reboot)\n";
 
-        f.Scene.Click("TermsButton");
-        f.Scene.Click("AppStoreButton");
+        f.Scene.Click(SettingsScreen.TermsButton);
+        f.Scene.Click(SettingsScreen.AppStoreButton);
 
         Assert.Empty(f.Launched);
         Assert.True(f.Toast.IsShowing);
@@ -169,7 +170,7 @@ public sealed class LinkTests
         f.Open();
         f.LaunchSucceeds = false;
 
-        f.Scene.Click("DiscordButton");
+        f.Scene.Click(SettingsScreen.DiscordButton);
 
         Assert.Single(f.Launched);
         Assert.True(f.Toast.IsShowing);

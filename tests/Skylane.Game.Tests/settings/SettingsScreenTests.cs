@@ -1,6 +1,7 @@
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 
@@ -43,14 +44,14 @@ public sealed class SettingsScreenTests
         Assert.Equal(sound, SettingsFixture.StoredOnDisk(AudioManager.SoundSliderKey));
         Assert.Equal(music, f.Audio.musicVolume);
         Assert.Equal(sound, f.Audio.soundVolume);
-        Assert.False(f.Scene.IsShown("SettingsCanvas"));
+        Assert.False(f.Scene.IsShown(SettingsScreen.SettingsCanvas));
 
         f.Open();
-        Assert.True(f.Scene.IsShown("SettingsCanvas"));
-        Assert.Equal(music != 0f, f.Scene.IsShown("MusicIconOn"));
-        Assert.Equal(music == 0f, f.Scene.IsShown("MusicIconOff"));
-        Assert.Equal(sound != 0f, f.Scene.IsShown("SoundIconOn"));
-        Assert.Equal(sound == 0f, f.Scene.IsShown("SoundIconOff"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.SettingsCanvas));
+        Assert.Equal(music != 0f, f.Scene.IsShown(SettingsScreen.MusicIconOn));
+        Assert.Equal(music == 0f, f.Scene.IsShown(SettingsScreen.MusicIconOff));
+        Assert.Equal(sound != 0f, f.Scene.IsShown(SettingsScreen.SoundIconOn));
+        Assert.Equal(sound == 0f, f.Scene.IsShown(SettingsScreen.SoundIconOff));
     }
 
     [Fact]
@@ -62,19 +63,19 @@ public sealed class SettingsScreenTests
 
         f.Open();
 
-        Assert.True(f.Scene.IsShown("SettingsCanvas"));
-        Assert.False(f.Scene.IsShown("MainMenuCanvas"));
-        Assert.True(f.Scene.IsShown("IconAndroid"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.SettingsCanvas));
+        Assert.False(f.Scene.IsShown(MenuScreen.MainMenuCanvas));
+        Assert.True(f.Scene.IsShown(SettingsScreen.IconAndroid));
         Assert.True(f.Scene.Manager.cameras[(int)GameManager.CameraType.Init].ActiveSelf);
         Assert.Equal(AllGameStates.WaitingForGame, f.Scene.Manager.AllGameStates);
         Assert.Equal(phases, f.Scene.Phases.Count);
 
         int effects = f.EffectsPlaying;
-        f.Scene.Click("CloseButton");
+        f.Scene.Click(SettingsScreen.CloseButton);
 
         Assert.IsType<GameStateInit>(f.Scene.Manager.state);
-        Assert.False(f.Scene.IsShown("SettingsCanvas"));
-        Assert.True(f.Scene.IsShown("MainMenuCanvas"));
+        Assert.False(f.Scene.IsShown(SettingsScreen.SettingsCanvas));
+        Assert.True(f.Scene.IsShown(MenuScreen.MainMenuCanvas));
         Assert.Equal(effects + 1, f.EffectsPlaying);
     }
 
@@ -121,7 +122,7 @@ public sealed class SettingsScreenTests
         foreach ((bool muted, float slider, bool iconOn) in expected)
         {
             int effects = f.EffectsPlaying;
-            f.Scene.Click("SoundToggleButton");
+            f.Scene.Click(SettingsScreen.SoundToggleButton);
 
             Assert.Equal(muted, audio.sfxSource!.mute);
             Assert.Equal(muted, audio.playerMotorAudioSource!.mute);
@@ -129,8 +130,8 @@ public sealed class SettingsScreenTests
             Assert.Equal(slider, f.Settings.soundSlider!.Value);
             Assert.Equal(slider, audio.soundVolume);
             Assert.Equal(slider, audio.sfxSource.volume);
-            Assert.Equal(iconOn, f.Scene.IsShown("SoundIconOn"));
-            Assert.Equal(!iconOn, f.Scene.IsShown("SoundIconOff"));
+            Assert.Equal(iconOn, f.Scene.IsShown(SettingsScreen.SoundIconOn));
+            Assert.Equal(!iconOn, f.Scene.IsShown(SettingsScreen.SoundIconOff));
             Assert.Equal(effects + 1, f.EffectsPlaying);
         }
     }
@@ -143,7 +144,7 @@ public sealed class SettingsScreenTests
         AudioSource playing = audio.activeSource!;
         AudioSource other = playing == audio.music1 ? audio.music2! : audio.music1!;
 
-        f.Scene.Click("MusicToggleButton");
+        f.Scene.Click(SettingsScreen.MusicToggleButton);
 
         Assert.True(playing.mute);
         Assert.False(other.mute);
@@ -151,14 +152,14 @@ public sealed class SettingsScreenTests
         Assert.False(audio.playerMotorAudioSource!.mute);
         Assert.Equal(0f, f.Settings.musicSlider!.Value);
         Assert.Equal(0f, audio.musicVolume);
-        Assert.True(f.Scene.IsShown("MusicIconOff"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.MusicIconOff));
 
-        f.Scene.Click("MusicToggleButton");
+        f.Scene.Click(SettingsScreen.MusicToggleButton);
 
         Assert.False(playing.mute);
         Assert.Equal(1f, f.Settings.musicSlider.Value);
         Assert.Equal(1f, playing.volume);
-        Assert.True(f.Scene.IsShown("MusicIconOn"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.MusicIconOn));
     }
 
     [Theory]
@@ -196,12 +197,12 @@ public sealed class SettingsScreenTests
         Assert.Null(f.Audio.activeSource);
         f.Open();
 
-        f.Scene.Click("MusicToggleButton");
+        f.Scene.Click(SettingsScreen.MusicToggleButton);
 
         Assert.False(f.Audio.music1!.mute);
         Assert.False(f.Audio.music2!.mute);
         Assert.Equal(1f, f.Settings.musicSlider!.Value);
-        Assert.True(f.Scene.IsShown("MusicIconOn"));
+        Assert.True(f.Scene.IsShown(SettingsScreen.MusicIconOn));
     }
 
     [Fact]
@@ -212,7 +213,7 @@ public sealed class SettingsScreenTests
         f.DragSlider(f.Settings.soundSlider!, 1f, 0.75f);
         float music = f.Settings.musicSlider!.Value;
         float sound = f.Settings.soundSlider!.Value;
-        f.Scene.Click("CloseButton");
+        f.Scene.Click(SettingsScreen.CloseButton);
         f.Scene.RunSeconds(2f);
 
         // Leaving without a proper quit would keep the old values.

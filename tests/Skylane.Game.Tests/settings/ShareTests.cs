@@ -1,5 +1,6 @@
 using Skylane.Engine;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 
@@ -31,7 +32,7 @@ public sealed class ShareTests
         f.Share.appUrl = appUrl;
         f.Open();
 
-        f.Scene.Click("ShareButton");
+        f.Scene.Click(SettingsScreen.ShareButton);
 
         (string? file, string subject, string sent) = Assert.Single(sheet.Requests);
         Assert.Equal(ShareManager.ScreenshotFilePath, file);
@@ -48,7 +49,7 @@ public sealed class ShareTests
         f.Open();
         int effects = f.EffectsPlaying;
 
-        f.Scene.Click("ShareButton");
+        f.Scene.Click(SettingsScreen.ShareButton);
 
         Assert.Equal("Can you beat my score!!! " + LinkSettings.Defaults.AppUrl, Clipboard.GetText());
         Assert.False(Directory.Exists(f.PicturesFolder) && Directory.EnumerateFiles(f.PicturesFolder).Any());
@@ -68,7 +69,7 @@ public sealed class ShareTests
         foreach (int round in new[] { 1, 2 })
         {
             int effects = f.EffectsPlaying;
-            f.Scene.Click("ScreenshotButton");
+            f.Scene.Click(SettingsScreen.ScreenshotButton);
             // The click lands in the second frame of Click, the one just run.
             int clicked = Time.FrameCount;
 
@@ -87,7 +88,7 @@ public sealed class ShareTests
     {
         using var f = new SettingsFixture();
         f.Open();
-        f.Scene.Click("ScreenshotButton");
+        f.Scene.Click(SettingsScreen.ScreenshotButton);
         string shot = File.ReadAllText(ShareManager.ScreenshotFilePath);
 
         // (minutes after the fixture's clock, the picture it gives)
@@ -101,7 +102,7 @@ public sealed class ShareTests
         foreach ((int minutes, string name) in shares)
         {
             f.TestClock.Now = SettingsFixture.Now.AddMinutes(minutes);
-            f.Scene.Click("ShareButton");
+            f.Scene.Click(SettingsScreen.ShareButton);
 
             string picture = Path.Combine(f.PicturesFolder, name);
             Assert.Equal(shot, File.ReadAllText(picture));
@@ -120,10 +121,10 @@ public sealed class ShareTests
     {
         using var f = new SettingsFixture();
         f.Open();
-        f.Scene.Click("ScreenshotButton");
+        f.Scene.Click(SettingsScreen.ScreenshotButton);
         File.WriteAllText(f.PicturesFolder, "a file where the folder should be");
 
-        f.Scene.Click("ShareButton");
+        f.Scene.Click(SettingsScreen.ShareButton);
 
         Assert.Equal("Can you beat my score!!! " + LinkSettings.Defaults.AppUrl, Clipboard.GetText());
         Assert.Contains("could not be saved", f.Toast.Message, StringComparison.Ordinal);
@@ -137,7 +138,7 @@ public sealed class ShareTests
         using var f = new SettingsFixture(canCapture: false);
         f.Open();
 
-        f.Scene.Click("ScreenshotButton");
+        f.Scene.Click(SettingsScreen.ScreenshotButton);
         f.Scene.RunFrames(5);
 
         Assert.False(File.Exists(ShareManager.ScreenshotFilePath));
@@ -151,11 +152,11 @@ public sealed class ShareTests
     {
         using var f = new SettingsFixture();
         f.Open();
-        f.Scene.Click("ShareButton");
+        f.Scene.Click(SettingsScreen.ShareButton);
         Assert.True(f.Toast.IsShowing);
 
         // The footer links lie under the toast.
-        f.Scene.Click("PrivacyButton");
+        f.Scene.Click(SettingsScreen.PrivacyButton);
         Assert.Single(f.Launched);
 
         Time.TimeScale = 0f;

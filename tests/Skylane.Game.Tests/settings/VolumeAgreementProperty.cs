@@ -2,6 +2,7 @@ using CsCheck;
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
+using Skylane.Game.Screens;
 
 namespace Skylane.Game.Tests.Settings;
 
@@ -109,7 +110,7 @@ public sealed class VolumeAgreementProperty
     {
         f.WaitForMusic();
         Agree(f, player, when + ", before the settings screen is opened");
-        f.Scene.Click("SettingsButton");
+        f.Scene.Click(MenuScreen.SettingsButton);
         Assert.IsType<GameStateSettings>(f.Scene.Manager.state);
     }
 
@@ -132,12 +133,12 @@ public sealed class VolumeAgreementProperty
                 player.SoundMuted &= player.Sound == 0f;
                 break;
             case Act.MusicToggle:
-                f.Scene.Click("MusicToggleButton");
+                f.Scene.Click(SettingsScreen.MusicToggleButton);
                 player.MusicMuted = !player.MusicMuted;
                 player.Music = player.MusicMuted ? 0f : 1f;
                 break;
             case Act.SoundToggle:
-                f.Scene.Click("SoundToggleButton");
+                f.Scene.Click(SettingsScreen.SoundToggleButton);
                 player.SoundMuted = !player.SoundMuted;
                 player.Sound = player.SoundMuted ? 0f : 1f;
                 break;
@@ -168,7 +169,7 @@ public sealed class VolumeAgreementProperty
         bool silent = player.MusicHeard == 0f && player.SoundHeard == 0f;
         (float _, float peak) = f.Hear(() =>
         {
-            f.Scene.Click("CloseButton");
+            f.Scene.Click(SettingsScreen.CloseButton);
             f.Scene.StartRun();
             f.Scene.FlyClear(0.5f);
             Assert.True(audio.playerMotorAudioSource!.IsPlaying);
@@ -178,9 +179,9 @@ public sealed class VolumeAgreementProperty
             f.Scene.RunFrame();
         });
         Assert.True(silent == (peak == 0f), $"the run was {(peak == 0f ? "silent" : $"heard (peak {peak})")} with music {player.MusicHeard} and sound {player.SoundHeard}");
-        f.Scene.Click("MenuButton");
+        f.Scene.Click(DeathScreen.MenuButton);
         Assert.IsType<GameStateInit>(f.Scene.Manager.state);
-        f.Scene.Click("SettingsButton");
+        f.Scene.Click(MenuScreen.SettingsButton);
         Assert.IsType<GameStateSettings>(f.Scene.Manager.state);
     }
 
@@ -189,7 +190,7 @@ public sealed class VolumeAgreementProperty
     {
         GameStateSettings s = f.Settings;
         AudioManager audio = f.Audio;
-        bool open = f.Scene.IsShown("SettingsCanvas");
+        bool open = f.Scene.IsShown(SettingsScreen.SettingsCanvas);
         string state = $"{when}: music slider {s.musicSlider!.Value} (muted {player.MusicMuted}), sound slider {s.soundSlider!.Value} (muted {player.SoundMuted})";
 
         // The start-up fade ends a little below the volume it fades to; every other change is exact.
@@ -208,8 +209,8 @@ public sealed class VolumeAgreementProperty
             $"{state}: the sound icon should show {(player.Sound > 0f ? "on" : "off")}");
         if (open)
         {
-            Assert.Equal(player.Music > 0f, f.Scene.IsShown("MusicIconOn"));
-            Assert.Equal(player.Sound > 0f, f.Scene.IsShown("SoundIconOn"));
+            Assert.Equal(player.Music > 0f, f.Scene.IsShown(SettingsScreen.MusicIconOn));
+            Assert.Equal(player.Sound > 0f, f.Scene.IsShown(SettingsScreen.SoundIconOn));
         }
 
         f.WaitForEffects();
