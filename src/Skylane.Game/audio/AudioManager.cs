@@ -28,7 +28,7 @@ public class AudioManager : Behaviour
     public AudioSource? activeSource;
     public bool firstMusicSourceActive;
 
-    public static AudioManager Instance => instance!;
+    public static AudioManager Instance => instance ?? throw new InvalidOperationException("AudioManager.instance is not set");
 
     protected override void Awake()
     {

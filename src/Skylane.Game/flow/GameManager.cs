@@ -55,7 +55,7 @@ public partial class GameManager : Behaviour
     public bool speededUp;
     public bool isRevived;
 
-    public static GameManager Instance => instance!;
+    public static GameManager Instance => instance ?? throw new InvalidOperationException("GameManager.instance is not set");
 
     /// <summary>The phase broadcast. Subscribing swaps the handler list atomically.</summary>
     public static event Action<AllGameStates> GameStateChanged

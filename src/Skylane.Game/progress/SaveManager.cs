@@ -33,7 +33,7 @@ public class SaveManager : Behaviour
     private string? _loggedFailure;
     private float _retryAt;
 
-    public static SaveManager Instance => instance!;
+    public static SaveManager Instance => instance ?? throw new InvalidOperationException("SaveManager.instance is not set");
 
     /// <summary>Where coins, planes, days and offers change: each trade saved in the step that makes it.</summary>
     public Ledger Ledger => _ledger ??= new Ledger(this);
