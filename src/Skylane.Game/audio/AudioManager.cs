@@ -24,7 +24,7 @@ public class AudioManager : Behaviour
     public AudioSource? music1;
     public AudioSource? music2;
     public AudioSource? playerMotorAudioSource;
-    public AudioSource? sfxSource;
+    public AudioSource sfxSource;
     public AudioSource? activeSource;
     public bool firstMusicSourceActive;
 
