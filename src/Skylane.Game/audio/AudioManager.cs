@@ -24,11 +24,11 @@ public class AudioManager : Behaviour
     public AudioSource? music1;
     public AudioSource? music2;
     public AudioSource? playerMotorAudioSource;
-    public AudioSource? sfxSource;
+    public AudioSource sfxSource;
     public AudioSource? activeSource;
     public bool firstMusicSourceActive;
 
-    public static AudioManager Instance => instance!;
+    public static AudioManager Instance => instance ?? throw new InvalidOperationException("AudioManager.instance is not set");
 
     protected override void Awake()
     {

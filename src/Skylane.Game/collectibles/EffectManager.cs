@@ -22,7 +22,7 @@ public class EffectManager : Behaviour
     public List<ParticleSystem> listSpeedUpEffect = new();
     public List<ParticleSystem> listAirplaneCrashEffect = new();
 
-    public static EffectManager Instance => instance!;
+    public static EffectManager Instance => instance ?? throw new InvalidOperationException("EffectManager.instance is not set");
 
     protected override void Awake() => instance = this;
 

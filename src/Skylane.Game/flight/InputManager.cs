@@ -27,7 +27,7 @@ public class InputManager : Behaviour
 
     private Action? _resetInputs;
 
-    public static InputManager Instance => instance!;
+    public static InputManager Instance => instance ?? throw new InvalidOperationException("InputManager.instance is not set");
 
     public bool Tap => tap;
 

@@ -9,41 +9,41 @@ namespace Skylane.Game.Flow;
 /// </summary>
 public class ControlsPanel : Behaviour
 {
-    public GameObject? computerPanel;
-    public GameObject? mobilePanel;
-    public GameObject? backGround;
+    public GameObject computerPanel;
+    public GameObject mobilePanel;
+    public GameObject backGround;
 
     /// <summary>The gamepad help (optional).</summary>
-    public GameObject? gamepadPanel;
+    public GameObject gamepadPanel;
 
     /// <summary>The tabs' backgrounds, coloured to show which help is up (optional).</summary>
-    public Image? mobileTab;
-    public Image? computerTab;
-    public Image? gamepadTab;
+    public Image mobileTab;
+    public Image computerTab;
+    public Image gamepadTab;
     public Color selectedTabColor = Color.White;
     public Color tabColor = new(1f, 1f, 1f, 0.25f);
 
     protected override void OnEnable()
     {
-        mobilePanel!.SetActive(true);
-        computerPanel!.SetActive(false);
+        mobilePanel.SetActive(true);
+        computerPanel.SetActive(false);
         gamepadPanel?.SetActive(false);
-        backGround!.SetActive(true);
+        backGround.SetActive(true);
         ColourTabs();
     }
 
     public void CloseBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        backGround!.SetActive(false);
+        AudioManager.Instance.PlayClickButtonSound();
+        backGround.SetActive(false);
         GameObject.SetActive(false);
     }
 
-    public void MobileTabBtn() => ShowTab(mobilePanel!);
+    public void MobileTabBtn() => ShowTab(mobilePanel);
 
-    public void ComputerTabBtn() => ShowTab(computerPanel!);
+    public void ComputerTabBtn() => ShowTab(computerPanel);
 
-    public void GamepadTabBtn() => ShowTab(gamepadPanel!);
+    public void GamepadTabBtn() => ShowTab(gamepadPanel);
 
     private void ShowTab(GameObject panel)
     {
@@ -51,9 +51,9 @@ public class ControlsPanel : Behaviour
         {
             return;
         }
-        AudioManager.instance!.PlayClickButtonSound();
-        mobilePanel!.SetActive(panel == mobilePanel);
-        computerPanel!.SetActive(panel == computerPanel);
+        AudioManager.Instance.PlayClickButtonSound();
+        mobilePanel.SetActive(panel == mobilePanel);
+        computerPanel.SetActive(panel == computerPanel);
         gamepadPanel?.SetActive(panel == gamepadPanel);
         ColourTabs();
     }

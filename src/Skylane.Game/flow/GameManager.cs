@@ -32,20 +32,20 @@ public partial class GameManager : Behaviour
 
     public GameState? state;
     public AllGameStates allGameStates;
-    public AudioClip? gameMusic;
+    public AudioClip gameMusic;
     public PlayerInput? playerInput;
-    public WorldGeneration? worldGeneration;
-    public SideChunksGenerator? sideChunksGeneration;
-    public AdManager? adManager;
-    public LeaderBoardManager? LeaderBoardManager;
-    public PowerUpManager? powerUpManager;
-    public DailyRewardManager? dailyRewardManager;
-    public ShareManager? shareManager;
-    public RewardCoinManager? rewardCoinManager;
+    public WorldGeneration worldGeneration;
+    public SideChunksGenerator sideChunksGeneration;
+    public AdManager adManager;
+    public LeaderBoardManager LeaderBoardManager;
+    public PowerUpManager powerUpManager;
+    public DailyRewardManager dailyRewardManager;
+    public ShareManager shareManager;
+    public RewardCoinManager rewardCoinManager;
     public List<GameObject> cameras = new();
     public Renderer? playerRenderer;
     public CharacterMaterialStyle[] characterMaterialStyle = [];
-    public CharacterManager? characterManager;
+    public CharacterManager characterManager;
     public VirtualCamera? gameCamera;
     public VirtualCamera? initCamera;
     public GameObject? pauseButton;
@@ -55,7 +55,10 @@ public partial class GameManager : Behaviour
     public bool speededUp;
     public bool isRevived;
 
-    public static GameManager Instance => instance!;
+    /// <summary>The plane's input; set by the scene or found before the first frame.</summary>
+    public PlayerInput Player => playerInput ?? throw new InvalidOperationException("GameManager.playerInput is not set");
+
+    public static GameManager Instance => instance ?? throw new InvalidOperationException("GameManager.instance is not set");
 
     /// <summary>The phase broadcast. Subscribing swaps the handler list atomically.</summary>
     public static event Action<AllGameStates> GameStateChanged
@@ -102,21 +105,21 @@ public partial class GameManager : Behaviour
         {
             instance = this;
         }
-        AudioManager.instance!.PlayMusicWithXFade(gameMusic, 0.5f, 1.0f, 1f);
+        AudioManager.Instance.PlayMusicWithXFade(gameMusic, 0.5f, 1.0f, 1f);
         if (playerInput is null)
         {
             playerInput = FindFirstObjectByType<PlayerInput>();
             Log.Info("We've assigned playerTransform automaticly to the Camera.main");
         }
-        state = GameObject.GetComponent<GameStateInit>();
-        state!.Construct();
+        state = GameObject.GetRequiredComponent<GameStateInit>();
+        state.Construct();
     }
 
     protected override void Update() => state?.UpdateState();
 
     public void ChangeState(GameState newState)
     {
-        state!.Destruct();
+        state?.Destruct();
         state = newState;
         state.Construct();
     }

@@ -18,7 +18,7 @@ public class GameState : Behaviour
     }
 
     /// <summary>The manager on this object; states find each other through it.</summary>
-    protected GameManager Manager => GameManager.instance!;
+    protected GameManager Manager => GameManager.Instance;
 
-    protected T State<T>() where T : GameState => GameObject.GetComponent<T>()!;
+    protected T State<T>() where T : GameState => GameObject.GetRequiredComponent<T>();
 }

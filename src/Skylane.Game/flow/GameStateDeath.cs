@@ -12,37 +12,37 @@ namespace Skylane.Game.Flow;
 /// <summary>After a crash: the revive offer with its countdown, then the game-over panel.</summary>
 public class GameStateDeath : GameState
 {
-    public GameObject? deathCanvas;
-    public Text? scoreText;
-    public Text? coinText;
-    public Text? newHighScoreText;
-    public Text? gameOverText;
-    public GameObject? gameOverPopUp;
-    public GameObject? newHighScoreCongratsPopUp;
+    public GameObject deathCanvas;
+    public Text scoreText;
+    public Text coinText;
+    public Text newHighScoreText;
+    public Text gameOverText;
+    public GameObject gameOverPopUp;
+    public GameObject newHighScoreCongratsPopUp;
     public GameObject? multiplyCoinsByTwo;
     public float newHighScoreCongratsPopUpTime = 3f;
-    public Image? continueAdImage;
+    public Image continueAdImage;
     public float timeToDecision = 5f;
     public float deathTime;
     public bool showedGameOverOnce;
 
-    private PlayerInput Plane => Manager.playerInput!;
+    private PlayerInput Plane => Manager.Player;
 
     public override void Construct()
     {
         Plane.isPaused = true;
         deathTime = Time.GameTime;
-        deathCanvas!.SetActive(true);
-        GameStats.instance!.OnCollectCoin += UpdateCollectedCoins;
+        deathCanvas.SetActive(true);
+        GameStats.Instance.OnCollectCoin += UpdateCollectedCoins;
     }
 
     public override void Destruct()
     {
-        deathCanvas!.SetActive(false);
-        gameOverPopUp!.SetActive(false);
-        gameOverText!.GameObject.SetActive(true);
+        deathCanvas.SetActive(false);
+        gameOverPopUp.SetActive(false);
+        gameOverText.GameObject.SetActive(true);
         showedGameOverOnce = false;
-        GameStats.instance!.OnCollectCoin -= UpdateCollectedCoins;
+        GameStats.Instance.OnCollectCoin -= UpdateCollectedCoins;
     }
 
     public override void UpdateState()
@@ -51,7 +51,7 @@ public class GameStateDeath : GameState
         {
             return;
         }
-        AdManager ads = Manager.adManager!;
+        AdManager ads = Manager.adManager;
         if (ads.watchingRewardedAd)
         {
             return;
@@ -65,7 +65,7 @@ public class GameStateDeath : GameState
         if (ads.IsRewardedVideoAdReady() && !ads.revivedAdWatched)
         {
             float f = (Time.GameTime - deathTime) / timeToDecision;
-            continueAdImage!.fillAmount = 1f - f;
+            continueAdImage.fillAmount = 1f - f;
             if (f > 1f)
             {
                 GameOver();
@@ -77,9 +77,9 @@ public class GameStateDeath : GameState
 
     public void WatchAd()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.AllGameStates = AllGameStates.Revive;
-        Manager.adManager!.ShowRewardedVideoAd();
+        Manager.adManager.ShowRewardedVideoAd();
     }
 
     /// <summary>
@@ -88,19 +88,19 @@ public class GameStateDeath : GameState
     /// </summary>
     public void SkipRevive()
     {
-        AdManager ads = Manager.adManager!;
+        AdManager ads = Manager.adManager;
         if (Manager.state != this || showedGameOverOnce || ads.watchingRewardedAd || (Manager.isRevived && !ads.revivedAdWatched))
         {
             return;
         }
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         GameOver();
     }
 
     public void Continue()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        Plane.ChangeState(Plane.GameObject.GetComponent<RespawnState>()!);
+        AudioManager.Instance.PlayClickButtonSound();
+        Plane.ChangeState(Plane.GameObject.GetRequiredComponent<RespawnState>());
         Manager.AllGameStates = AllGameStates.InGame;
         Manager.ChangeState(State<GameStateGame>());
     }
@@ -109,74 +109,74 @@ public class GameStateDeath : GameState
     {
         // First: whatever happens below, the step runs once per visit, so the run's coins are credited once.
         showedGameOverOnce = true;
-        continueAdImage!.GameObject.SetActive(false);
-        gameOverText!.GameObject.SetActive(false);
+        continueAdImage.GameObject.SetActive(false);
+        gameOverText.GameObject.SetActive(false);
         Manager.AllGameStates = AllGameStates.GameOver;
         // The one whole score: the panel, the pop-up, the save and the board all get this number.
-        int final = GameStats.instance!.WholeScore;
-        SaveManager saves = SaveManager.instance!;
-        if (saves.save!.HighScore < final)
+        int final = GameStats.Instance.WholeScore;
+        SaveManager saves = SaveManager.Instance;
+        if (saves.Record.HighScore < final)
         {
             saves.AddHighScore(final);
             Manager.LeaderBoardManager?.SetPlayerLeaderBoardData();
-            newHighScoreText!.text = final.ToString("N0", CultureInfo.CurrentCulture);
-            newHighScoreCongratsPopUp!.SetActive(true);
+            newHighScoreText.text = final.ToString("N0", CultureInfo.CurrentCulture);
+            newHighScoreCongratsPopUp.SetActive(true);
             StartCoroutine(nameof(DisableNewHighScorePopUp));
         }
-        scoreText!.text = final.ToString("N0", CultureInfo.CurrentCulture);
-        coinText!.text = GameStats.instance.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
+        scoreText.text = final.ToString("N0", CultureInfo.CurrentCulture);
+        coinText.text = GameStats.Instance.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
         // Credited before the coin panel opens, so the panel finds the total that already holds the run's coins.
         saves.AddCoinsInThisSession();
         multiplyCoinsByTwo?.SetActive(true);
-        gameOverPopUp!.SetActive(true);
+        gameOverPopUp.SetActive(true);
     }
 
     public void Retry()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         ResetRun();
         EnableRevive();
         Manager.isRevived = false;
-        Manager.adManager!.revivedAdWatched = false;
-        SaveManager.instance!.Save();
+        Manager.adManager.revivedAdWatched = false;
+        SaveManager.Instance.Save();
         Manager.ChangeState(State<GameStateGame>());
     }
 
     public void ToMenu()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         ResetRun();
         Manager.isRevived = false;
-        SaveManager.instance!.Save();
+        SaveManager.Instance.Save();
         Manager.ChangeState(State<GameStateInit>());
     }
 
-    public void EnableRevive() => continueAdImage!.GameObject.SetActive(true);
+    public void EnableRevive() => continueAdImage.GameObject.SetActive(true);
 
     public void UpdateCollectedCoins(int amnCollected) =>
-        coinText!.text = GameStats.instance!.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
+        coinText.text = GameStats.Instance.coinCollectedThisSession.ToString("N0", CultureInfo.CurrentCulture);
 
     public IEnumerator DisableNewHighScorePopUp()
     {
         yield return new WaitForSeconds(newHighScoreCongratsPopUpTime);
-        newHighScoreCongratsPopUp!.SetActive(false);
+        newHighScoreCongratsPopUp.SetActive(false);
     }
 
     private void ResetRun()
     {
-        GameStats.instance!.ResetSession();
+        GameStats.Instance.ResetSession();
         Plane.ResetPlayer();
-        Manager.worldGeneration!.ResetWorld();
-        Manager.sideChunksGeneration!.ResetWorld();
+        Manager.worldGeneration.ResetWorld();
+        Manager.sideChunksGeneration.ResetWorld();
     }
 }
 
 /// <summary>The high-score pop-up's animation: a turning glow and falling sparkles.</summary>
 public class NewHighScore : Behaviour
 {
-    public Image? imageEffect;
-    public Image? sparkles;
-    public AudioClip? congratsAudio;
+    public Image imageEffect;
+    public Image sparkles;
+    public AudioClip congratsAudio;
     public float imageEffectRotateSpeed = 40f;
     public float sparklesFallSpeed = 20f;
     public Vector3 starterPosition;
@@ -186,7 +186,7 @@ public class NewHighScore : Behaviour
 
     protected override void Start()
     {
-        starterPosition = sparkles!.Transform.Position;
+        starterPosition = sparkles.Transform.Position;
         _hasStarterPosition = true;
     }
 
@@ -211,7 +211,7 @@ public class NewHighScore : Behaviour
         {
             return;
         }
-        imageEffect!.Transform.Rotate(0f, 0f, imageEffectRotateSpeed * Time.DeltaTime, Space.Self);
-        sparkles!.Transform.Translate(new Vector3(0f, -sparklesFallSpeed * Time.DeltaTime, 0f), Space.Self);
+        imageEffect.Transform.Rotate(0f, 0f, imageEffectRotateSpeed * Time.DeltaTime, Space.Self);
+        sparkles.Transform.Translate(new Vector3(0f, -sparklesFallSpeed * Time.DeltaTime, 0f), Space.Self);
     }
 }

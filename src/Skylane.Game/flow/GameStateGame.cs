@@ -7,36 +7,36 @@ namespace Skylane.Game.Flow;
 /// <summary>The run in progress: releases the plane, streams the course and owns the pause panel.</summary>
 public class GameStateGame : GameState
 {
-    public Canvas? gameCanvas;
-    public GameObject? pausePanel;
-    public GameObject? pauseButton;
-    public Text? coinCount;
-    public Text? scoreCount;
+    public Canvas gameCanvas;
+    public GameObject pausePanel;
+    public GameObject pauseButton;
+    public Text coinCount;
+    public Text scoreCount;
 
-    private PlayerInput Plane => Manager.playerInput!;
+    private PlayerInput Plane => Manager.Player;
 
     public override void Construct()
     {
         Manager.ChangeCamera(GameManager.CameraType.Game);
         Log.Info("resume");
         Plane.isPaused = false;
-        gameCanvas!.GameObject.SetActive(true);
-        pauseButton!.SetActive(true);
+        gameCanvas.GameObject.SetActive(true);
+        pauseButton.SetActive(true);
         Manager.AllGameStates = AllGameStates.InGame;
-        GameStats.instance!.CoinToLabel(coinCount!);
-        GameStats.instance.OnCollectCoin += OnCollectCoin;
-        GameStats.instance.OnScoreChange += OnScoreChange;
-        AudioManager.instance!.UpdateActiveSourceMusicBlend(0.8f);
-        AudioManager.instance.PlayPlayerMotor(0.25f);
+        GameStats.Instance.CoinToLabel(coinCount);
+        GameStats.Instance.OnCollectCoin += OnCollectCoin;
+        GameStats.Instance.OnScoreChange += OnScoreChange;
+        AudioManager.Instance.UpdateActiveSourceMusicBlend(0.8f);
+        AudioManager.Instance.PlayPlayerMotor(0.25f);
         Plane.moveParticle?.SetActive(true);
         Log.Info("particle on");
     }
 
     public override void Destruct()
     {
-        gameCanvas!.GameObject.SetActive(false);
-        GameStats.instance!.OnCollectCoin -= OnCollectCoin;
-        GameStats.instance.OnScoreChange -= OnScoreChange;
+        gameCanvas.GameObject.SetActive(false);
+        GameStats.Instance.OnCollectCoin -= OnCollectCoin;
+        GameStats.Instance.OnScoreChange -= OnScoreChange;
     }
 
     public override void UpdateState()
@@ -52,29 +52,29 @@ public class GameStateGame : GameState
             gm.speededUp = true;
             gm.canSpeedUp = false;
         }
-        gm.worldGeneration!.ScanPosition();
-        gm.sideChunksGeneration!.ScanPosition();
+        gm.worldGeneration.ScanPosition();
+        gm.sideChunksGeneration.ScanPosition();
     }
 
-    public void OnCollectCoin(int amnCollected) => GameStats.instance!.CoinToLabel(coinCount!);
+    public void OnCollectCoin(int amnCollected) => GameStats.Instance.CoinToLabel(coinCount);
 
-    public void OnScoreChange(float score) => GameStats.instance!.ScoreToLabel(scoreCount!);
+    public void OnScoreChange(float score) => GameStats.Instance.ScoreToLabel(scoreCount);
 
     public void Pause()
     {
         Time.TimeScale = 0f;
-        pausePanel!.SetActive(true);
-        pauseButton!.SetActive(false);
+        pausePanel.SetActive(true);
+        pauseButton.SetActive(false);
         Plane.isPaused = true;
-        AudioManager.instance!.PauseAllAudios();
+        AudioManager.Instance.PauseAllAudios();
     }
 
     public void Resume()
     {
-        pausePanel!.SetActive(false);
-        pauseButton!.SetActive(true);
-        AudioManager.instance!.ResumeAllAudios();
-        AudioManager.instance.PlayClickButtonSound();
+        pausePanel.SetActive(false);
+        pauseButton.SetActive(true);
+        AudioManager.Instance.ResumeAllAudios();
+        AudioManager.Instance.PlayClickButtonSound();
         // Paused over the death screen's revive offer, the plane stays held there: released, its finished
         // knock-back would enter the death screen again and restart the offer's countdown.
         if (Manager.state == this)
@@ -86,16 +86,16 @@ public class GameStateGame : GameState
 
     public void ToMenu()
     {
-        pausePanel!.SetActive(false);
-        pauseButton!.SetActive(true);
+        pausePanel.SetActive(false);
+        pauseButton.SetActive(true);
         Plane.moveParticle?.SetActive(false);
-        AudioManager audio = AudioManager.instance!;
+        AudioManager audio = AudioManager.Instance;
         audio.ResumeAllAudios();
         audio.PlayClickButtonSound();
-        GameStats.instance!.ResetSession();
+        GameStats.Instance.ResetSession();
         Plane.ResetPlayer();
-        Manager.worldGeneration!.ResetWorld();
-        Manager.sideChunksGeneration!.ResetWorld();
+        Manager.worldGeneration.ResetWorld();
+        Manager.sideChunksGeneration.ResetWorld();
         Manager.isRevived = false;
         Time.TimeScale = 1f;
         audio.sfxSource?.Stop();

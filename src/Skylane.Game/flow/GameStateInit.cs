@@ -24,40 +24,40 @@ public class GameStateInit : GameState
     private const float BarBackTime = 0.75f;
     private const float WarningSignDelay = 0.5f;
 
-    public Canvas? mainMenuCanvas;
-    public Text? totalCoins;
-    public Text? highScore;
-    public GameObject? warningSign;
-    public DailyRewardViewController? dailyRewardViewController;
-    public RectTransform? bottomBarTrans;
-    public GameObject? controlsPanel;
+    public Canvas mainMenuCanvas;
+    public Text totalCoins;
+    public Text highScore;
+    public GameObject warningSign;
+    public DailyRewardViewController dailyRewardViewController;
+    public RectTransform bottomBarTrans;
+    public GameObject controlsPanel;
 
     public override void Construct()
     {
         Manager.ChangeCamera(GameManager.CameraType.Init);
-        mainMenuCanvas!.GameObject.SetActive(true);
-        SaveManager saves = SaveManager.instance!;
+        mainMenuCanvas.GameObject.SetActive(true);
+        SaveManager saves = SaveManager.Instance;
         saves.OnCoinsChanged += OnCoinsChanged;
-        Manager.rewardCoinManager!.OnCoinsChanged += OnCoinsRewardChanged;
-        totalCoins!.text = saves.save!.Coins.ToString("N0", CultureInfo.CurrentCulture);
-        highScore!.text = saves.save.HighScore.ToString("N0", CultureInfo.CurrentCulture);
-        Manager.characterManager!.SetCharacter();
-        AudioManager.instance!.UpdateActiveSourceMusicBlend(1.0f);
+        Manager.rewardCoinManager.OnCoinsChanged += OnCoinsRewardChanged;
+        totalCoins.text = saves.Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
+        highScore.text = saves.Record.HighScore.ToString("N0", CultureInfo.CurrentCulture);
+        Manager.characterManager.SetCharacter();
+        AudioManager.Instance.UpdateActiveSourceMusicBlend(1.0f);
         StartCoroutine(CRHandlingWarningSign());
         Manager.AllGameStates = AllGameStates.WaitingForGame;
     }
 
     public override void Destruct()
     {
-        mainMenuCanvas!.GameObject.SetActive(false);
-        SaveManager.instance!.OnCoinsChanged -= OnCoinsChanged;
-        Manager.rewardCoinManager!.OnCoinsChanged -= OnCoinsRewardChanged;
+        mainMenuCanvas.GameObject.SetActive(false);
+        SaveManager.Instance.OnCoinsChanged -= OnCoinsChanged;
+        Manager.rewardCoinManager.OnCoinsChanged -= OnCoinsRewardChanged;
     }
 
-    public void OnCoinsChanged() => totalCoins!.text = SaveManager.instance!.save!.Coins.ToString("N0", CultureInfo.CurrentCulture);
+    public void OnCoinsChanged() => totalCoins.text = SaveManager.Instance.Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
 
     /// <summary>Each value of a running coin count; the saved total follows when the count ends.</summary>
-    public void OnCoinsRewardChanged(int newAmount) => totalCoins!.text = newAmount.ToString("N0", CultureInfo.CurrentCulture);
+    public void OnCoinsRewardChanged(int newAmount) => totalCoins.text = newAmount.ToString("N0", CultureInfo.CurrentCulture);
 
     /// <summary>No click sound: the run's own sounds start at once.</summary>
     public void Play()
@@ -68,46 +68,46 @@ public class GameStateInit : GameState
 
     public void Shop()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateShop>());
     }
 
     public void LeaderBoard()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateLeaderBoard>());
     }
 
     public void Settings()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateSettings>());
     }
 
     /// <summary>Shows the controls help over the menu; the panel closes itself.</summary>
     public void Controls()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        controlsPanel!.SetActive(true);
+        AudioManager.Instance.PlayClickButtonSound();
+        controlsPanel.SetActive(true);
     }
 
     public void DailyRewards()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         StartCoroutine(CRHandleRewardBtn());
     }
 
     public void CloseDailyRewardButton()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         OnSubViewClose();
-        dailyRewardViewController!.GameObject.SetActive(false);
+        dailyRewardViewController.GameObject.SetActive(false);
     }
 
     /// <summary>Brings the bottom bar back and looks again at whether the badge should show.</summary>
     public void OnSubViewClose()
     {
-        RectTransform bar = bottomBarTrans!;
+        RectTransform bar = bottomBarTrans;
         Vector2 from = bar.AnchoredPosition;
         Manager.MoveRect(bar, from, new Vector2(from.X, BottomBarShownY), BarBackTime);
         StartCoroutine(CRHandlingWarningSign());
@@ -116,11 +116,11 @@ public class GameStateInit : GameState
     /// <summary>Slides the bottom bar out of the way, then opens the daily-reward panel.</summary>
     public IEnumerator CRHandleRewardBtn()
     {
-        RectTransform bar = bottomBarTrans!;
+        RectTransform bar = bottomBarTrans;
         Vector2 from = bar.AnchoredPosition;
         Manager.MoveRect(bar, from, new Vector2(from.X, BottomBarHiddenY), BarOutTime);
         yield return new WaitForSeconds(BarOutTime);
-        dailyRewardViewController!.GameObject.SetActive(true);
+        dailyRewardViewController.GameObject.SetActive(true);
         dailyRewardViewController.OnShow();
     }
 
@@ -131,11 +131,11 @@ public class GameStateInit : GameState
         string key = PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED;
         bool watched = PreferenceStore.HasKey(key) && PreferenceStore.GetInt(key) == 1;
         bool show;
-        if (Manager.adManager!.IsRewardedVideoAdReady() && !watched)
+        if (Manager.adManager.IsRewardedVideoAdReady() && !watched)
         {
             show = true;
         }
-        else if (dailyRewardViewController!.GameObject.ActiveInHierarchy)
+        else if (dailyRewardViewController.GameObject.ActiveInHierarchy)
         {
             show = !watched && dailyRewardViewController.IsRewardAvailable;
         }
@@ -143,6 +143,6 @@ public class GameStateInit : GameState
         {
             show = false;
         }
-        warningSign!.SetActive(show);
+        warningSign.SetActive(show);
     }
 }

@@ -9,14 +9,14 @@ namespace Skylane.Game.Flow;
 /// </summary>
 public class GameStateSettings : GameState
 {
-    public GameObject? settingsCanvas;
-    public Slider? musicSlider;
-    public Slider? soundSlider;
-    public GameObject? iconSoundOn;
-    public GameObject? iconSoundOff;
-    public GameObject? iconMusicOn;
-    public GameObject? iconMusicOff;
-    public GameObject? iconAndroid;
+    public GameObject settingsCanvas;
+    public Slider musicSlider;
+    public Slider soundSlider;
+    public GameObject iconSoundOn;
+    public GameObject iconSoundOff;
+    public GameObject iconMusicOn;
+    public GameObject iconMusicOff;
+    public GameObject iconAndroid;
     public string androidStoreUrl = LinkSettings.Defaults.AndroidStoreUrl;
     public string appleStoreUrl = LinkSettings.Defaults.AppleStoreUrl;
 
@@ -24,14 +24,14 @@ public class GameStateSettings : GameState
     public LinkSettings links = LinkSettings.Defaults;
 
     /// <summary>Tells the player when a page could not be opened; may be left empty.</summary>
-    public ShareToast? toast;
+    public ShareToast toast;
 
     protected override void Start()
     {
         // A slider tells its handlers only about a change, and a stored 0 is where a new slider already stands:
         // the stored volumes are handed to the audio manager here, whatever they are.
-        musicSlider!.SetValueWithoutNotify(StoredOrDefault(AudioManager.MusicSliderKey));
-        soundSlider!.SetValueWithoutNotify(StoredOrDefault(AudioManager.SoundSliderKey));
+        musicSlider.SetValueWithoutNotify(StoredOrDefault(AudioManager.MusicSliderKey));
+        soundSlider.SetValueWithoutNotify(StoredOrDefault(AudioManager.SoundSliderKey));
         SliderMusic();
         SliderSound();
     }
@@ -55,103 +55,103 @@ public class GameStateSettings : GameState
 
     protected override void OnApplicationQuit()
     {
-        PreferenceStore.SetFloat(AudioManager.MusicSliderKey, musicSlider!.Value);
-        PreferenceStore.SetFloat(AudioManager.SoundSliderKey, soundSlider!.Value);
+        PreferenceStore.SetFloat(AudioManager.MusicSliderKey, musicSlider.Value);
+        PreferenceStore.SetFloat(AudioManager.SoundSliderKey, soundSlider.Value);
     }
 
     public override void Construct()
     {
-        settingsCanvas!.SetActive(true);
+        settingsCanvas.SetActive(true);
         CheckIfMusicSliderEqualZero();
         CheckIfSoundSliderEqualZero();
         MoreGames();
     }
 
-    public override void Destruct() => settingsCanvas!.SetActive(false);
+    public override void Destruct() => settingsCanvas.SetActive(false);
 
     public void CloseBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateInit>());
     }
 
     public void ChangeSoundIcon(bool boolean, bool withSlider)
     {
-        iconSoundOn!.SetActive(!boolean);
-        iconSoundOff!.SetActive(boolean);
+        iconSoundOn.SetActive(!boolean);
+        iconSoundOff.SetActive(boolean);
         if (withSlider)
         {
-            soundSlider!.Value = boolean ? 0f : 1f;
+            soundSlider.Value = boolean ? 0f : 1f;
         }
     }
 
     public void ChangeMusicIcon(bool boolean, bool withSlider)
     {
-        iconMusicOn!.SetActive(!boolean);
-        iconMusicOff!.SetActive(boolean);
+        iconMusicOn.SetActive(!boolean);
+        iconMusicOff.SetActive(boolean);
         if (withSlider)
         {
-            musicSlider!.Value = boolean ? 0f : 1f;
+            musicSlider.Value = boolean ? 0f : 1f;
         }
     }
 
-    public void CheckIfSoundSliderEqualZero() => ChangeSoundIcon(soundSlider!.Value == 0f, false);
+    public void CheckIfSoundSliderEqualZero() => ChangeSoundIcon(soundSlider.Value == 0f, false);
 
-    public void CheckIfMusicSliderEqualZero() => ChangeMusicIcon(musicSlider!.Value == 0f, false);
+    public void CheckIfMusicSliderEqualZero() => ChangeMusicIcon(musicSlider.Value == 0f, false);
 
     public void SliderMusic()
     {
-        AudioManager.instance!.SliderMusic(musicSlider!.Value);
+        AudioManager.Instance.SliderMusic(musicSlider.Value);
         CheckIfMusicSliderEqualZero();
     }
 
     public void SliderSound()
     {
-        AudioManager.instance!.SliderSound(soundSlider!.Value);
+        AudioManager.Instance.SliderSound(soundSlider.Value);
         CheckIfSoundSliderEqualZero();
     }
 
     public void ToggleSoundBtn()
     {
-        AudioManager audio = AudioManager.instance!;
+        AudioManager audio = AudioManager.Instance;
         audio.PlayClickButtonSound();
         audio.ToggleSound();
-        ChangeSoundIcon(audio.sfxSource!.mute, true);
+        ChangeSoundIcon(audio.sfxSource.mute, true);
     }
 
     public void ToggleMusicBtn()
     {
-        AudioManager audio = AudioManager.instance!;
+        AudioManager audio = AudioManager.Instance;
         audio.PlayClickButtonSound();
         audio.ToggleMusic();
         // Until the start-up fade has ended there is no music source to mute; it counts as playing.
         ChangeMusicIcon(audio.activeSource?.mute ?? false, true);
     }
 
-    public void ShareBtn() => Manager.shareManager!.NativeShare();
+    public void ShareBtn() => Manager.shareManager.NativeShare();
 
     /// <summary>Gives the next share a fresh picture of the screen.</summary>
     public void ScreenshotBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        Manager.shareManager!.CreateScreenshot();
+        AudioManager.Instance.PlayClickButtonSound();
+        Manager.shareManager.CreateScreenshot();
     }
 
     public void RateBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        Open(Manager.shareManager!.AppUrl);
+        AudioManager.Instance.PlayClickButtonSound();
+        Open(Manager.shareManager.AppUrl);
     }
 
     public void OpenPrivacyBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Open(links.PrivacyPolicyUrl);
     }
 
     public void OpenTermsBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Open(links.TermsUrl);
     }
 
@@ -169,7 +169,7 @@ public class GameStateSettings : GameState
 
     public void MoreGamesAppleBtn() => Open(appleStoreUrl);
 
-    public void MoreGames() => iconAndroid!.SetActive(true);
+    public void MoreGames() => iconAndroid.SetActive(true);
 
     private void Open(string url)
     {

@@ -22,7 +22,7 @@ public class GameStats : Behaviour
 
     private float _broadcastScore;
 
-    public static GameStats Instance => instance!;
+    public static GameStats Instance => instance ?? throw new InvalidOperationException("GameStats.instance is not set");
 
     /// <summary>
     /// The score as a whole number, the one every screen shows, the save keeps and the board receives: the float

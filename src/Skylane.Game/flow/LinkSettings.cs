@@ -78,7 +78,7 @@ public sealed record LinkSettings
             Log.Warning($"Link settings: \"{name}\" in {where} is not a string; the built-in link is kept");
             return fallback;
         }
-        string url = value.GetString()!.Trim();
+        string url = (value.GetString() ?? "").Trim();
         string? problem = Problem(url);
         if (problem is null)
         {

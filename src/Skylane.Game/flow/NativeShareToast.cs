@@ -7,7 +7,7 @@ public class ShareToast : Behaviour
 {
     public const float FadeSeconds = 0.25f;
 
-    public GameObject? panel;
+    public GameObject panel;
     public Text? message;
     public CanvasGroup? group;
 
@@ -40,7 +40,7 @@ public class ShareToast : Behaviour
         _shownFor += Time.UnscaledDeltaTime;
         if (_shownFor >= duration)
         {
-            panel!.SetActive(false);
+            panel.SetActive(false);
             return;
         }
         float fadeIn = _shownFor / FadeSeconds;

@@ -13,9 +13,9 @@ public class BadWordFilter : Behaviour
     private static readonly char[] Separators = [',', '\n'];
 
     public TextAsset? badWordsList;
-    public InputField? inputField;
-    public Text? alertField;
-    public Button? playButton;
+    public InputField inputField;
+    public Text alertField;
+    public Button playButton;
     public string[] bannedWordsList = [];
     public bool isBadWorded;
 
@@ -31,7 +31,7 @@ public class BadWordFilter : Behaviour
     }
 
     /// <summary>Bound to the name field's changes.</summary>
-    public void CheckInput() => ProfanityCheck(inputField!.Text);
+    public void CheckInput() => ProfanityCheck(inputField.Text);
 
     public void ProfanityCheck(string text)
     {
@@ -49,14 +49,14 @@ public class BadWordFilter : Behaviour
         {
             return;
         }
-        playButton!.interactable = true;
-        alertField!.GameObject.SetActive(false);
+        playButton.interactable = true;
+        alertField.GameObject.SetActive(false);
     }
 
     public void ShowAlert()
     {
-        alertField!.GameObject.SetActive(true);
-        playButton!.interactable = false;
+        alertField.GameObject.SetActive(true);
+        playButton.interactable = false;
         alertField.text = AlertMessage;
     }
 }

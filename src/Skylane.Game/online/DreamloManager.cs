@@ -118,7 +118,7 @@ public class DreamloManager : Behaviour
 
     private void TakeSavedScore()
     {
-        SaveState save = SaveManager.instance!.save!;
+        SaveState save = SaveManager.Instance.Record;
         playerName = save.PlayerName ?? "";
         totalScore = save.HighScore;
         Log.Info(playerName + " Submitting Score: " + totalScore.ToString(CultureInfo.InvariantCulture));
@@ -129,7 +129,7 @@ public class DreamloManager : Behaviour
 public class DreamloLeaderBoard : Behaviour
 {
     /// <summary>Where the board is and how its text reads.</summary>
-    public LeaderBoardManager? leaderBoardManager;
+    public LeaderBoardManager leaderBoardManager;
 
     private List<PlayerLeaderBoardData> _scores = new();
     private int _inFlight;
@@ -145,7 +145,7 @@ public class DreamloLeaderBoard : Behaviour
     private IEnumerator CRAddScore(string name, int score)
     {
         _inFlight++;
-        using (WebRequest upload = WebRequest.Get(leaderBoardManager!.UploadUrl(name, score)))
+        using (WebRequest upload = WebRequest.Get(leaderBoardManager.UploadUrl(name, score)))
         {
             yield return upload.SendWebRequest();
         }

@@ -7,23 +7,23 @@ namespace Skylane.Game.Online;
 /// <summary>The leaderboard screen: the top of the online board and the local player's place on it.</summary>
 public class GameStateLeaderBoard : GameState
 {
-    public Canvas? leaderBoardCanvas;
-    public LeaderBoardViewController? leaderBoardViewController;
+    public Canvas leaderBoardCanvas;
+    public LeaderBoardViewController leaderBoardViewController;
 
     public override void Construct()
     {
         AimBoardCamera();
         Manager.ChangeCamera(GameManager.CameraType.LeaderBoard);
-        leaderBoardCanvas!.GameObject.SetActive(true);
-        leaderBoardViewController!.OnShow();
+        leaderBoardCanvas.GameObject.SetActive(true);
+        leaderBoardViewController.OnShow();
     }
 
-    public override void Destruct() => leaderBoardCanvas!.GameObject.SetActive(false);
+    public override void Destruct() => leaderBoardCanvas.GameObject.SetActive(false);
 
     /// <summary>The back button.</summary>
     public void Back()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateInit>());
     }
 

@@ -75,7 +75,7 @@ public class LeaderBoardManager : Behaviour
     public void CheckConnectedToDreamloServices(Action<bool>? callback) =>
         StartCoroutine(CRCheckingConnectedDreamloServices(callback));
 
-    public bool IsSetUsername() => !string.IsNullOrEmpty(SaveManager.instance!.save!.PlayerName);
+    public bool IsSetUsername() => !string.IsNullOrEmpty(SaveManager.Instance.Record.PlayerName);
 
     /// <summary>Calls back whether <paramref name="username"/> is on the board (exact, case-sensitive).</summary>
     public void CheckUsernameExists(string username, Action<bool>? callback)
@@ -140,7 +140,7 @@ public class LeaderBoardManager : Behaviour
     /// <summary>Upload the saved name and high score as they are now; the outcome is not looked at.</summary>
     public IEnumerator CRUpdatePlayerLeaderBoardData()
     {
-        SaveState save = SaveManager.instance!.save!;
+        SaveState save = SaveManager.Instance.Record;
         using WebRequest request = WebRequest.Get(UploadUrl(save.PlayerName, save.HighScore));
         yield return request.SendWebRequest();
         if (request.Result == WebRequestResult.Success)

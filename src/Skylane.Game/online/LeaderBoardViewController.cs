@@ -23,17 +23,17 @@ public class LeaderBoardViewController : Behaviour
     public const string ConnectingMessage = "Connecting to the leaderboard…";
     public const string OfflineMessage = "The leaderboard can't be reached right now";
 
-    public GameObject? leaderBoardView;
-    public InputField? usernameInputField;
-    public Text? errorTxt;
-    public Text? localUsernameTxt;
-    public Text? localRankingValue;
-    public Text? localHighScoreText;
-    public RectTransform? contentTrans;
-    public Prefab<LeaderBoardItemController>? leaderBoardItemControlPrefab;
-    public GameObject? firstPlace;
-    public GameObject? secondPlace;
-    public GameObject? thirdPlace;
+    public GameObject leaderBoardView;
+    public InputField usernameInputField;
+    public Text errorTxt;
+    public Text localUsernameTxt;
+    public Text localRankingValue;
+    public Text localHighScoreText;
+    public RectTransform contentTrans;
+    public Prefab<LeaderBoardItemController> leaderBoardItemControlPrefab;
+    public GameObject firstPlace;
+    public GameObject secondPlace;
+    public GameObject thirdPlace;
     public List<LeaderBoardItemController> listLeaderBoardItemControl = new();
 
     /// <summary>A line under the title saying that the board is being fetched, or cannot be.</summary>
@@ -54,14 +54,14 @@ public class LeaderBoardViewController : Behaviour
     public void OnShow()
     {
         int opening = ++_opening;
-        SaveState save = SaveManager.instance!.save!;
-        localUsernameTxt!.text = save.PlayerName;
-        localHighScoreText!.text = save.HighScore.ToString(CultureInfo.InvariantCulture);
+        SaveState save = SaveManager.Instance.Record;
+        localUsernameTxt.text = save.PlayerName;
+        localHighScoreText.text = save.HighScore.ToString(CultureInfo.InvariantCulture);
         // A rank found in an earlier opening may no longer hold: until this board says otherwise it is unknown.
         ShowUnknownRank();
         ShowStatus(ConnectingMessage);
         IsFilling = true;
-        LeaderBoardManager manager = GameManager.instance!.LeaderBoardManager!;
+        LeaderBoardManager manager = GameManager.Instance.LeaderBoardManager;
         manager.StartCoroutine(manager.CRCheckingConnectedDreamloServices(connected =>
         {
             if (!IsCurrent(opening))
@@ -75,7 +75,7 @@ public class LeaderBoardViewController : Behaviour
                 return;
             }
             ShowStatus(null);
-            leaderBoardView!.SetActive(true);
+            leaderBoardView.SetActive(true);
             CreateItemsAndSetLocalUser();
         }));
     }
@@ -85,7 +85,7 @@ public class LeaderBoardViewController : Behaviour
     {
         int opening = _opening;
         HideRows();
-        LeaderBoardManager manager = GameManager.instance!.LeaderBoardManager!;
+        LeaderBoardManager manager = GameManager.Instance.LeaderBoardManager;
         IsFilling = true;
         manager.GetPlayerLeaderBoardData(board =>
         {
@@ -108,7 +108,7 @@ public class LeaderBoardViewController : Behaviour
     /// <summary>Lay out the first <paramref name="maxItem"/> entries, one row every <see cref="RowInterval"/> seconds.</summary>
     public IEnumerator CRCreatingLeaderBoardItems(List<PlayerLeaderBoardData> data, int maxItem)
     {
-        string? playerName = SaveManager.instance!.save!.PlayerName;
+        string? playerName = SaveManager.Instance.Record.PlayerName;
         for (int i = 0; i < maxItem; i++)
         {
             LeaderBoardItemController row = GetLeaderBoardItemControl();
@@ -118,14 +118,14 @@ public class LeaderBoardViewController : Behaviour
             RowsShown = i + 1;
             if (i == 0 && data[0].Name.Contains(ErrorSameRequest, StringComparison.Ordinal))
             {
-                localRankingValue!.text = UnknownRank;
-                firstPlace!.SetActive(false);
-                secondPlace!.SetActive(false);
-                thirdPlace!.SetActive(false);
+                localRankingValue.text = UnknownRank;
+                firstPlace.SetActive(false);
+                secondPlace.SetActive(false);
+                thirdPlace.SetActive(false);
             }
-            if (string.Equals(data[i].Name, playerName, StringComparison.Ordinal))
+            if (playerName is not null && string.Equals(data[i].Name, playerName, StringComparison.Ordinal))
             {
-                ShowLocalPlayer(i, data[i], playerName!);
+                ShowLocalPlayer(i, data[i], playerName);
             }
             yield return RowWait;
         }
@@ -142,7 +142,7 @@ public class LeaderBoardViewController : Behaviour
                 return listLeaderBoardItemControl[i];
             }
         }
-        LeaderBoardItemController row = Instantiate(leaderBoardItemControlPrefab!, Vector3.Zero, Quaternion.Identity);
+        LeaderBoardItemController row = Instantiate(leaderBoardItemControlPrefab, Vector3.Zero, Quaternion.Identity);
         row.GameObject.SetActive(false);
         listLeaderBoardItemControl.Add(row);
         return row;
@@ -169,32 +169,32 @@ public class LeaderBoardViewController : Behaviour
                 ShowLocalBadge(thirdPlace);
                 break;
             default:
-                localRankingValue!.GameObject.SetActive(true);
+                localRankingValue.GameObject.SetActive(true);
                 localRankingValue.text = (index + 1).ToString(CultureInfo.InvariantCulture);
                 break;
         }
         if (entry.HighScore == 0)
         {
-            localRankingValue!.text = UnknownRank;
+            localRankingValue.text = UnknownRank;
         }
-        localUsernameTxt!.text = playerName + MeSuffix;
-        localHighScoreText!.text = entry.HighScore.ToString(CultureInfo.InvariantCulture);
+        localUsernameTxt.text = playerName + MeSuffix;
+        localHighScoreText.text = entry.HighScore.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowLocalBadge(GameObject? badge)
     {
-        firstPlace!.SetActive(ReferenceEquals(badge, firstPlace));
-        secondPlace!.SetActive(ReferenceEquals(badge, secondPlace));
-        thirdPlace!.SetActive(ReferenceEquals(badge, thirdPlace));
-        localRankingValue!.GameObject.SetActive(false);
+        firstPlace.SetActive(ReferenceEquals(badge, firstPlace));
+        secondPlace.SetActive(ReferenceEquals(badge, secondPlace));
+        thirdPlace.SetActive(ReferenceEquals(badge, thirdPlace));
+        localRankingValue.GameObject.SetActive(false);
     }
 
     private void ShowUnknownRank()
     {
-        firstPlace!.SetActive(false);
-        secondPlace!.SetActive(false);
-        thirdPlace!.SetActive(false);
-        localRankingValue!.GameObject.SetActive(true);
+        firstPlace.SetActive(false);
+        secondPlace.SetActive(false);
+        thirdPlace.SetActive(false);
+        localRankingValue.GameObject.SetActive(true);
         localRankingValue.text = UnknownRank;
     }
 

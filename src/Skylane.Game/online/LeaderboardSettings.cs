@@ -107,7 +107,7 @@ public sealed class LeaderboardSettings
             if (FileValue(section, "privateCode", where) is { } write && CheckCode(write, $"\"privateCode\" in {where}"))
             {
                 privateCode = write;
-                privateSource = settingsFilePath!;
+                privateSource = settingsFilePath ?? privateSource;
             }
             if (FileValue(section, "publicCode", where) is { } read && CheckCode(read, $"\"publicCode\" in {where}"))
             {
@@ -173,7 +173,7 @@ public sealed class LeaderboardSettings
             Log.Warning($"Leaderboard settings: \"{name}\" in {where} is not a string; ignored");
             return null;
         }
-        string text = value.GetString()!.Trim();
+        string text = (value.GetString() ?? "").Trim();
         return text.Length == 0 ? null : text;
     }
 

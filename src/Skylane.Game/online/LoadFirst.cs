@@ -25,16 +25,16 @@ public class LoadFirst : Behaviour
 
     public static readonly string TooLongNameMessage = $"The Username Must Be At Most {PlayerNameRules.MaxLength} Characters !";
 
-    public GameObject? inputField;
-    public GameObject? imageLoading;
-    public GameObject? inputPanel;
-    public GameObject? loadingText;
-    public InputField? nameText;
-    public Text? errorTxt;
-    public LeaderBoardManager? LeaderBoardManager;
+    public GameObject inputField;
+    public GameObject imageLoading;
+    public GameObject inputPanel;
+    public GameObject loadingText;
+    public InputField nameText;
+    public Text errorTxt;
+    public LeaderBoardManager LeaderBoardManager;
 
     /// <summary>The form's confirm button. Enter presses it (the form's screen keys), so Enter is refused whenever the button is (offensive words).</summary>
-    public Button? confirmButton;
+    public Button confirmButton;
 
     /// <summary>Shown while the board is asked about the name.</summary>
     public Text? checkingText;
@@ -47,9 +47,9 @@ public class LoadFirst : Behaviour
 
     protected override void Start()
     {
-        if (string.IsNullOrEmpty(SaveManager.instance!.save!.PlayerName))
+        if (string.IsNullOrEmpty(SaveManager.Instance.Record.PlayerName))
         {
-            inputField!.SetActive(true);
+            inputField.SetActive(true);
             nameText?.ActivateInputField();
             return;
         }
@@ -79,14 +79,14 @@ public class LoadFirst : Behaviour
             return;
         }
         // The answer comes frames later; the name saved is the one checked now, whatever is typed meanwhile.
-        string typed = nameText!.Text;
+        string typed = nameText.Text;
         string? refusal = Refusal(typed);
         if (refusal is not null)
         {
             ShowError(refusal);
             return;
         }
-        errorTxt!.GameObject.SetActive(false);
+        errorTxt.GameObject.SetActive(false);
         _checking = true;
         SetShown(checkingText, CheckingMessage);
         StartCoroutine(CRCheckName(typed, typed.Trim()));
@@ -136,7 +136,7 @@ public class LoadFirst : Behaviour
     /// </summary>
     private IEnumerator CRCheckName(string typed, string trimmed)
     {
-        using WebRequest request = WebRequest.Get(LeaderBoardManager!.GetLeaderBoardDataUrl + "/pipe");
+        using WebRequest request = WebRequest.Get(LeaderBoardManager.GetLeaderBoardDataUrl + "/pipe");
         // Both clocks bound the wait: the request's own in wall time, the counter in frames that are slow to come.
         request.Timeout = TimeSpan.FromSeconds(CheckWaitSeconds);
         request.SendWebRequest();
@@ -191,7 +191,7 @@ public class LoadFirst : Behaviour
 
     private void OnNameChecked(string typed, bool taken, bool notChecked)
     {
-        if (!inputPanel!.ActiveSelf)
+        if (!inputPanel.ActiveSelf)
         {
             return;
         }
@@ -200,16 +200,16 @@ public class LoadFirst : Behaviour
             ShowError(TakenNameMessage);
             return;
         }
-        errorTxt!.GameObject.SetActive(false);
-        imageLoading!.SetActive(true);
-        loadingText!.SetActive(true);
+        errorTxt.GameObject.SetActive(false);
+        imageLoading.SetActive(true);
+        loadingText.SetActive(true);
         if (notChecked)
         {
             uncheckedNote?.SetActive(true);
         }
         inputPanel.SetActive(false);
-        SaveManager saves = SaveManager.instance!;
-        saves.save!.PlayerName = typed;
+        SaveManager saves = SaveManager.Instance;
+        saves.Record.PlayerName = typed;
         // A save the disk refuses keeps the record in memory and hands it to the game scene's save manager.
         saves.Save();
         StartCoroutine(LoadScene());

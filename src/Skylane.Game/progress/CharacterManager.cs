@@ -25,7 +25,7 @@ public class CharacterManager : Behaviour
     /// <summary>A plane object of the scene hidden when a plane bought for good is selected; none in this scene.</summary>
     public CharacterController? defaultPlayer;
 
-    public GameObject? charactersContainerUI;
+    public GameObject charactersContainerUI;
 
     protected override void Start()
     {
@@ -33,7 +33,7 @@ public class CharacterManager : Behaviour
         {
             SpawnCharacters();
         }
-        SaveState save = SaveManager.instance!.save!;
+        SaveState save = SaveManager.Instance.Record;
         if (save.CurrentSelectedStyle < 0 || save.CurrentSelectedStyle >= characters.Count)
         {
             Log.Warning($"The save selects plane {save.CurrentSelectedStyle}, which does not exist; the default plane is selected");
@@ -44,7 +44,7 @@ public class CharacterManager : Behaviour
         // The copies are made by this component, so the scene cannot name the plane in use: the selected copy is it.
         if (FindFirstObjectByType<GameManager>() is { playerInput: null } gm)
         {
-            gm.playerInput = selected.GetComponent<PlayerInput>();
+            gm.playerInput = selected.GetRequiredComponent<PlayerInput>();
         }
     }
 
@@ -57,7 +57,7 @@ public class CharacterManager : Behaviour
     {
         for (int i = 0; i < characterControllers.Length; i++)
         {
-            GameObject copy = InstantiateCharacter(SpawnPosition, charactersContainerUI!.Transform, i);
+            GameObject copy = InstantiateCharacter(SpawnPosition, charactersContainerUI.Transform, i);
             copy.SetActive(false);
             characters.Add(copy);
         }
@@ -73,11 +73,11 @@ public class CharacterManager : Behaviour
     /// <summary>Make the selected plane the flying one, or fall back to the default plane (called when the menu opens).</summary>
     public void SetCharacter()
     {
-        SaveState save = SaveManager.instance!.save!;
+        SaveState save = SaveManager.Instance.Record;
         int selected = save.CurrentSelectedStyle;
         GameObject plane = characters[selected];
-        CharacterController c = plane.GetComponent<CharacterController>()!;
-        Dictionary<string, int> flags = save.UnlockedCharacters!;
+        CharacterController c = plane.GetRequiredComponent<CharacterController>();
+        Dictionary<string, int> flags = SaveManager.Instance.UnlockFlags;
         if (c.paymentType == ShopItemPaymentType.LifeTime)
         {
             defaultPlayer?.GameObject.SetActive(false);
@@ -105,12 +105,12 @@ public class CharacterManager : Behaviour
     }
 
     /// <summary>The copy of the plane at <paramref name="index"/>'s controller.</summary>
-    public CharacterController ControllerAt(int index) => characters[index].GetComponent<CharacterController>()!;
+    public CharacterController ControllerAt(int index) => characters[index].GetRequiredComponent<CharacterController>();
 
     private void AssignToDefaultCharacter()
     {
-        SaveManager.instance!.save!.CurrentSelectedStyle = 0;
-        SaveManager.instance.Save();
+        SaveManager.Instance.Record.CurrentSelectedStyle = 0;
+        SaveManager.Instance.Save();
         Fly(0);
     }
 
@@ -126,9 +126,9 @@ public class CharacterManager : Behaviour
         }
         GameObject plane = characters[index];
         plane.SetActive(true);
-        GameManager gm = GameManager.instance!;
+        GameManager gm = GameManager.Instance;
         gm.SetFollowTarget(plane);
-        gm.playerInput = plane.GetComponent<PlayerInput>();
+        gm.playerInput = plane.GetRequiredComponent<PlayerInput>();
         gm.playerRenderer = plane.GetComponentInChildren<Renderer>();
     }
 }

@@ -30,8 +30,8 @@ public sealed class CharacterMaterialStyle
         {
             return;
         }
-        SaveManager saves = SaveManager.instance!;
-        SaveState save = saves.save!;
+        SaveManager saves = SaveManager.Instance;
+        SaveState save = saves.Record;
         CharacterMaterialStyle style = styles[save.CurrentSelectedStyle];
         Material? material;
         if (style.paymentType == ShopItemPaymentType.LifeTime || !style.CheckIfSavedTimeKey() || style.TimeRemains() != 0.0)
@@ -40,7 +40,7 @@ public sealed class CharacterMaterialStyle
         }
         else
         {
-            Dictionary<string, int> flags = save.UnlockedCharacters!;
+            Dictionary<string, int> flags = SaveManager.Instance.UnlockFlags;
             if (!flags.ContainsKey(style.UnlockedKey))
             {
                 return;

@@ -22,15 +22,15 @@ public class GameStateShop : GameState
     public const string RentHint = "free to fly for 24 hours";
     public const string NoAdHint = "no video to watch right now";
 
-    public GameObject? shopCanvas;
-    public Text? coinsText;
-    public Text? buyText;
-    public Text? selectText;
-    public Text? timeText;
-    public Button? buyButton;
-    public GameObject? watchAdButton;
-    public GameObject? buyGroup;
-    public GameObject? timer;
+    public GameObject shopCanvas;
+    public Text coinsText;
+    public Text buyText;
+    public Text selectText;
+    public Text timeText;
+    public Button buyButton;
+    public GameObject watchAdButton;
+    public GameObject buyGroup;
+    public GameObject timer;
 
     /// <summary>The browsed plane's name.</summary>
     public Text? nameText;
@@ -79,11 +79,11 @@ public class GameStateShop : GameState
 
     public event Action? OnCoinChanged;
 
-    private CharacterManager Characters => Manager.characterManager!;
+    private CharacterManager Characters => Manager.characterManager;
 
     private CharacterController Browsed => Characters.ControllerAt(index);
 
-    private static SaveState Record => SaveManager.instance!.save!;
+    private static SaveState Record => SaveManager.Instance.Record;
 
     /// <summary>A purchase's count-down is still on screen (the coins were taken when it was bought).</summary>
     public bool IsPaying
@@ -106,9 +106,9 @@ public class GameStateShop : GameState
 
     /// <summary>What the shop offers for the browsed plane: "Owned", "Affordable", "TooExpensive" or "Rent".</summary>
     public string Offer =>
-        watchAdButton!.ActiveSelf ? "Rent"
-        : selectText!.GameObject.ActiveSelf ? "Owned"
-        : buyButton!.interactable ? "Affordable"
+        watchAdButton.ActiveSelf ? "Rent"
+        : selectText.GameObject.ActiveSelf ? "Owned"
+        : buyButton.interactable ? "Affordable"
         : "TooExpensive";
 
     protected override void Start()
@@ -120,11 +120,11 @@ public class GameStateShop : GameState
     public override void Construct()
     {
         Manager.ChangeCamera(GameManager.CameraType.Shop);
-        shopCanvas!.SetActive(true);
-        coinsText!.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
+        shopCanvas.SetActive(true);
+        coinsText.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
         OnPriceEnabled += CheckPrice;
         OnCoinChanged += CoinChanged;
-        Manager.rewardCoinManager!.OnCoinsChanged += CoinRemoveChanged;
+        Manager.rewardCoinManager.OnCoinsChanged += CoinRemoveChanged;
         index = selectedIndex = SaveManager.Instance.GetSelectedCharacterIndex();
         ShowBrowsed();
         ClearView();
@@ -133,13 +133,13 @@ public class GameStateShop : GameState
 
     public override void Destruct()
     {
-        shopCanvas!.SetActive(false);
-        watchAdButton!.SetActive(false);
-        selectText!.GameObject.SetActive(true);
-        buyGroup!.SetActive(false);
+        shopCanvas.SetActive(false);
+        watchAdButton.SetActive(false);
+        selectText.GameObject.SetActive(true);
+        buyGroup.SetActive(false);
         OnPriceEnabled -= CheckPrice;
         OnCoinChanged -= CoinChanged;
-        Manager.rewardCoinManager!.OnCoinsChanged -= CoinRemoveChanged;
+        Manager.rewardCoinManager.OnCoinsChanged -= CoinRemoveChanged;
         Manager.AllGameStates = AllGameStates.WaitingForGame;
         HideBrowsed();
         RestoreView();
@@ -147,7 +147,7 @@ public class GameStateShop : GameState
 
     public override void UpdateState()
     {
-        selectText!.text = index == selectedIndex ? "Selected" : "Select";
+        selectText.text = index == selectedIndex ? "Selected" : "Select";
         if (displayingTimer && Browsed.paymentType == ShopItemPaymentType.Limited)
         {
             // A new text only when the whole seconds change, not every frame.
@@ -156,14 +156,14 @@ public class GameStateShop : GameState
             if (whole != _shownSeconds)
             {
                 _shownSeconds = whole;
-                timeText!.text = Utilities.SecondsToTimeFormat(remains);
+                timeText.text = Utilities.SecondsToTimeFormat(remains);
             }
         }
         if (_payments.Count > 0 && _payments[0].IsDone)
         {
             _payments.RemoveAt(0);
         }
-        if (watchAdButton!.ActiveSelf && Time.UnscaledTime >= _nextAdCheck)
+        if (watchAdButton.ActiveSelf && Time.UnscaledTime >= _nextAdCheck)
         {
             CheckAd();
         }
@@ -177,7 +177,7 @@ public class GameStateShop : GameState
 
     public void RightButton()
     {
-        AudioManager.instance!.PlayChangeCharacter();
+        AudioManager.Instance.PlayChangeCharacter();
         HideBrowsed();
         index = index + 1 >= charactersLength ? 0 : index + 1;
         ShowBrowsed();
@@ -186,7 +186,7 @@ public class GameStateShop : GameState
 
     public void LeftButton()
     {
-        AudioManager.instance!.PlayChangeCharacter();
+        AudioManager.Instance.PlayChangeCharacter();
         HideBrowsed();
         index = index - 1 < 0 ? charactersLength - 1 : index - 1;
         ShowBrowsed();
@@ -195,13 +195,13 @@ public class GameStateShop : GameState
 
     public void SelectOrBuy()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        if (selectText!.GameObject.ActiveInHierarchy)
+        AudioManager.Instance.PlayClickButtonSound();
+        if (selectText.GameObject.ActiveInHierarchy)
         {
             Record.CurrentSelectedStyle = index;
             selectedIndex = index;
         }
-        if (buyGroup!.ActiveInHierarchy && SpendableCoins >= Browsed.price)
+        if (buyGroup.ActiveInHierarchy && SpendableCoins >= Browsed.price)
         {
             UnlockSkin(false);
         }
@@ -209,8 +209,8 @@ public class GameStateShop : GameState
 
     public void WatchAd()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        AdManager ads = Manager.adManager!;
+        AudioManager.Instance.PlayClickButtonSound();
+        AdManager ads = Manager.adManager;
         // With no ad to show nothing would ever answer, and the phase and the ad policy would wait for it.
         if (!ads.IsRewardedVideoAdReady())
         {
@@ -240,8 +240,8 @@ public class GameStateShop : GameState
         if (byWatchingAd)
         {
             trade.Set(c.RentalKey, StoredDateTime.Now()).Commit();
-            watchAdButton!.SetActive(false);
-            timer!.SetActive(true);
+            watchAdButton.SetActive(false);
+            timer.SetActive(true);
             displayingTimer = true;
             _shownSeconds = -1;
         }
@@ -250,35 +250,35 @@ public class GameStateShop : GameState
             // The label keeps the total from before the purchase until the count-down below takes it down.
             OnCoinChanged?.Invoke();
             trade.Coins(-c.price).Commit();
-            RewardCoinManager rewards = Manager.rewardCoinManager!;
+            RewardCoinManager rewards = Manager.rewardCoinManager;
             _payments.Add(rewards.StartCoroutine(rewards.CRShowingTotalCoinsCountDown(c.price, 0.25f)));
         }
         selectedIndex = index;
-        buyGroup!.SetActive(false);
-        selectText!.GameObject.SetActive(true);
+        buyGroup.SetActive(false);
+        selectText.GameObject.SetActive(true);
     }
 
     public void CheckPrice()
     {
         CharacterController c = Browsed;
-        buyText!.text = c.price.ToString("N0", CultureInfo.CurrentCulture);
+        buyText.text = c.price.ToString("N0", CultureInfo.CurrentCulture);
         if (c.paymentType == ShopItemPaymentType.LifeTime)
         {
-            timer!.SetActive(false);
-            watchAdButton!.SetActive(false);
+            timer.SetActive(false);
+            watchAdButton.SetActive(false);
             bool affordable = SpendableCoins >= c.price;
             buyText.color = affordable ? PriceAffordable : PriceTooHigh;
-            buyButton!.interactable = affordable;
+            buyButton.interactable = affordable;
         }
         else
         {
-            buyGroup!.SetActive(false);
-            bool ads = Manager.adManager!.HasRewardedNetwork;
-            watchAdButton!.SetActive(ads);
+            buyGroup.SetActive(false);
+            bool ads = Manager.adManager.HasRewardedNetwork;
+            watchAdButton.SetActive(ads);
             if (!ads)
             {
                 unavailableText?.SetActive(true);
-                buyButton!.interactable = false;
+                buyButton.interactable = false;
             }
             CheckAd();
         }
@@ -291,8 +291,8 @@ public class GameStateShop : GameState
     private void CheckAd()
     {
         _nextAdCheck = Time.UnscaledTime + AdCheckSeconds;
-        bool ready = Manager.adManager!.IsRewardedVideoAdReady();
-        if (watchAdButton!.GetComponent<Button>() is { } button)
+        bool ready = Manager.adManager.IsRewardedVideoAdReady();
+        if (watchAdButton.GetComponent<Button>() is { } button)
         {
             button.interactable = ready;
         }
@@ -302,13 +302,13 @@ public class GameStateShop : GameState
         }
     }
 
-    public void CoinChanged() => coinsText!.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
+    public void CoinChanged() => coinsText.text = Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
 
-    public void CoinRemoveChanged(int newAmount) => coinsText!.text = newAmount.ToString("N0", CultureInfo.CurrentCulture);
+    public void CoinRemoveChanged(int newAmount) => coinsText.text = newAmount.ToString("N0", CultureInfo.CurrentCulture);
 
     public void BackButton()
     {
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         Manager.ChangeState(State<GameStateInit>());
     }
 
@@ -321,7 +321,7 @@ public class GameStateShop : GameState
         {
             nameText.text = c.DisplayName;
         }
-        Dictionary<string, int> flags = Record.UnlockedCharacters!;
+        Dictionary<string, int> flags = SaveManager.Instance.UnlockFlags;
         if (flags.TryGetValue(c.UnlockedKey, out int flag))
         {
             isMaterialUnlocked = flag != 0;
@@ -333,19 +333,19 @@ public class GameStateShop : GameState
         }
         if (isMaterialUnlocked)
         {
-            selectText!.GameObject.SetActive(true);
-            buyGroup!.SetActive(false);
-            watchAdButton!.SetActive(false);
-            buyButton!.interactable = true;
+            selectText.GameObject.SetActive(true);
+            buyGroup.SetActive(false);
+            watchAdButton.SetActive(false);
+            buyButton.interactable = true;
             if (c.paymentType == ShopItemPaymentType.LifeTime)
             {
-                timer!.SetActive(false);
+                timer.SetActive(false);
                 return;
             }
             if (c.CheckIfSavedTimeKey())
             {
                 // Also when the 24 hours are over: the timer then reads 0:0:0 rather than another plane's time.
-                timer!.SetActive(true);
+                timer.SetActive(true);
                 displayingTimer = true;
                 _shownSeconds = -1;
                 return;
@@ -354,9 +354,9 @@ public class GameStateShop : GameState
         }
         displayingTimer = false;
         // A locked plane has no time running; a timer left up would show the plane browsed before.
-        timer!.SetActive(false);
-        selectText!.GameObject.SetActive(false);
-        buyGroup!.SetActive(true);
+        timer.SetActive(false);
+        selectText.GameObject.SetActive(false);
+        buyGroup.SetActive(true);
         OnPriceEnabled?.Invoke();
     }
 

@@ -12,7 +12,7 @@ public class SaveFailureNotice : Behaviour
 
     private const float FadeSeconds = 0.4f;
 
-    public GameObject? panel;
+    public GameObject panel;
     public Image? background;
     public Text? messageText;
 
@@ -42,7 +42,7 @@ public class SaveFailureNotice : Behaviour
             _failuresSeen = saves.SaveFailures;
             Show();
         }
-        if (!panel!.ActiveSelf)
+        if (!panel.ActiveSelf)
         {
             return;
         }
@@ -60,7 +60,7 @@ public class SaveFailureNotice : Behaviour
         TimesShown++;
         _hideAt = Time.UnscaledTime + showSeconds;
         SetAlpha(1f);
-        panel!.SetActive(true);
+        panel.SetActive(true);
     }
 
     private void SetAlpha(float a)

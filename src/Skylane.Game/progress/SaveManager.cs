@@ -33,7 +33,13 @@ public class SaveManager : Behaviour
     private string? _loggedFailure;
     private float _retryAt;
 
-    public static SaveManager Instance => instance!;
+    /// <summary>The record in memory; there is always one once the manager has loaded (it is created when it wakes).</summary>
+    public SaveState Record => save ?? throw new InvalidOperationException("SaveManager.save is not loaded");
+
+    /// <summary>The record's unlock flags by plane key (a record read from an older file gets the starting set).</summary>
+    public Dictionary<string, int> UnlockFlags => Record.UnlockedCharacters ??= SaveState.NewUnlockedCharacters();
+
+    public static SaveManager Instance => instance ?? throw new InvalidOperationException("SaveManager.instance is not set");
 
     /// <summary>Where coins, planes, days and offers change: each trade saved in the step that makes it.</summary>
     public Ledger Ledger => _ledger ??= new Ledger(this);
@@ -67,9 +73,9 @@ public class SaveManager : Behaviour
             save = handedOver;
             Save();
         }
-        if (save!.UnlockedCharacters is null)
+        if (Record.UnlockedCharacters is null)
         {
-            save.UnlockedCharacters = SaveState.NewUnlockedCharacters();
+            Record.UnlockedCharacters = SaveState.NewUnlockedCharacters();
             Save();
         }
         Ledger.Recover();
@@ -161,12 +167,12 @@ public class SaveManager : Behaviour
 
     public void AddCoinsInThisSession()
     {
-        Ledger.Begin("run coins").Coins(GameStats.instance!.coinCollectedThisSession).Commit();
+        Ledger.Begin("run coins").Coins(GameStats.Instance.coinCollectedThisSession).Commit();
     }
 
     public void SetCoins(int newAmount)
     {
-        Ledger.Begin("set coins").Coins(newAmount - save!.Coins).Commit();
+        Ledger.Begin("set coins").Coins(newAmount - Record.Coins).Commit();
     }
 
     public void Bought(int price)
@@ -180,11 +186,11 @@ public class SaveManager : Behaviour
 
     public void AddHighScore(int newHighScore)
     {
-        save!.HighScore = newHighScore;
+        Record.HighScore = newHighScore;
         Save();
     }
 
-    public int GetSelectedCharacterIndex() => save!.CurrentSelectedStyle;
+    public int GetSelectedCharacterIndex() => Record.CurrentSelectedStyle;
 
     private static SaveState? TakeUnsaved()
     {
@@ -212,7 +218,7 @@ public class SaveManager : Behaviour
             throw new InvalidDataException($"{info.Length} bytes is far more than a save record");
         }
         using var stream = new MemoryStream(File.ReadAllBytes(path), writable: false);
-        return formatter!.Deserialize(stream);
+        return (formatter ??= new SaveStateSerializer()).Deserialize(stream);
     }
 
     private void SaveFailed(string path, Exception ex)

@@ -24,7 +24,7 @@ public sealed class SaveStateSerializer
     };
 
     /// <summary>The library (assembly) name written for the record's class.</summary>
-    public string LibraryName { get; init; } = typeof(SaveState).Assembly.FullName!;
+    public string LibraryName { get; init; } = typeof(SaveState).Assembly.GetName().FullName;
 
     /// <summary>The member name of an auto-property: its compiler-made backing field.</summary>
     public static string MemberName(string property) => $"<{property}>k__BackingField";

@@ -22,8 +22,8 @@ public class CollectedCoinsViewController : Behaviour
     /// <summary>Seconds a count takes, as the coin counters count.</summary>
     private const float CountTime = 0.5f;
 
-    public RectTransform? doubleCoinsBtnTrans;
-    public Text? collectedCoinsTxt;
+    public RectTransform doubleCoinsBtnTrans;
+    public Text collectedCoinsTxt;
 
     /// <summary>The coin total, counted up on claiming.</summary>
     public Text? totalCoinsTxt;
@@ -50,12 +50,12 @@ public class CollectedCoinsViewController : Behaviour
         }
         IsClaimed = false;
         claimButton?.SetActive(true);
-        int coins = GameStats.instance!.coinCollectedThisSession;
-        AdManager ads = GameManager.instance!.adManager!;
+        int coins = GameStats.Instance.coinCollectedThisSession;
+        AdManager ads = GameManager.Instance.adManager;
         // The coins first: each "no" from the mobile network starts a load, so it is asked only with something to double.
         if (coins >= 1 && ads.IsRewardedVideoAdReady())
         {
-            doubleCoinsBtnTrans!.GameObject.SetActive(true);
+            doubleCoinsBtnTrans.GameObject.SetActive(true);
         }
         else
         {
@@ -64,8 +64,8 @@ public class CollectedCoinsViewController : Behaviour
         }
         ShowCoins(coins);
         // The game-over step has credited the run's coins already: before the run the total was this much less.
-        ShowTotal(SaveManager.instance!.save!.Coins - coins);
-        GameManager.instance.rewardCoinManager!.OnCoinsChanged += ShowTotal;
+        ShowTotal(SaveManager.Instance.Record.Coins - coins);
+        GameManager.Instance.rewardCoinManager.OnCoinsChanged += ShowTotal;
     }
 
     protected override void OnDisable()
@@ -82,7 +82,7 @@ public class CollectedCoinsViewController : Behaviour
         {
             return;
         }
-        int coins = GameStats.instance!.coinCollectedThisSession;
+        int coins = GameStats.Instance.coinCollectedThisSession;
         if (coins != _shownCoins)
         {
             ShowCoins(coins);
@@ -91,11 +91,11 @@ public class CollectedCoinsViewController : Behaviour
 
     public void DoubleCoinsBtn()
     {
-        AudioManager.instance!.PlayClickButtonSound();
-        doubleCoinsBtnTrans!.GameObject.SetActive(false);
-        GameManager gm = GameManager.instance!;
+        AudioManager.Instance.PlayClickButtonSound();
+        doubleCoinsBtnTrans.GameObject.SetActive(false);
+        GameManager gm = GameManager.Instance;
         gm.AllGameStates = AllGameStates.CoinsReward;
-        gm.adManager!.ShowRewardedVideoAd();
+        gm.adManager.ShowRewardedVideoAd();
         GameObject.SetActive(false);
     }
 
@@ -105,12 +105,12 @@ public class CollectedCoinsViewController : Behaviour
         {
             return;
         }
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         IsClaimed = true;
         claimButton?.SetActive(false);
-        doubleCoinsBtnTrans!.GameObject.SetActive(false);
+        doubleCoinsBtnTrans.GameObject.SetActive(false);
         // Shown arriving, not credited: the save has held them since the run ended.
-        GameManager.instance!.rewardCoinManager!.ShowTotalCoinsCountUp(GameStats.instance!.coinCollectedThisSession, claimDelay);
+        GameManager.Instance.rewardCoinManager.ShowTotalCoinsCountUp(GameStats.Instance.coinCollectedThisSession, claimDelay);
         StartCoroutine(CRClosingAfterClaim());
     }
 
@@ -118,7 +118,7 @@ public class CollectedCoinsViewController : Behaviour
     public IEnumerator CRClosingAfterClaim()
     {
         yield return new WaitForSeconds(claimDelay + CountTime + 0.05f);
-        ShowTotal(SaveManager.instance!.save!.Coins);
+        ShowTotal(SaveManager.Instance.Record.Coins);
         yield return new WaitForSeconds(closeAfterClaim);
         GameObject.SetActive(false);
     }
@@ -126,7 +126,7 @@ public class CollectedCoinsViewController : Behaviour
     private void ShowCoins(int coins)
     {
         _shownCoins = coins;
-        collectedCoinsTxt!.text = coins.ToString("N0", CultureInfo.CurrentCulture);
+        collectedCoinsTxt.text = coins.ToString("N0", CultureInfo.CurrentCulture);
     }
 
     private void ShowTotal(int total)

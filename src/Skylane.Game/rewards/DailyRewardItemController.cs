@@ -12,9 +12,9 @@ public class DailyRewardItemController : Behaviour
 
     private const double DaySeconds = 24.0 * 60.0 * 60.0;
 
-    public Text? rewardDayTxt;
-    public Text? rewardedCoinTxt;
-    public GameObject? claimedPanel;
+    public Text rewardDayTxt;
+    public Text rewardedCoinTxt;
+    public GameObject claimedPanel;
 
     /// <summary>The ring that marks the day to claim next; not every cell template needs one.</summary>
     public GameObject? currentMark;
@@ -34,9 +34,9 @@ public class DailyRewardItemController : Behaviour
     public void OnSetup(DayItem dayItem, int rewardedCoins)
     {
         this.dayItem = dayItem;
-        rewardDayTxt!.text = Caption(dayItem);
-        rewardedCoinTxt!.text = rewardedCoins.ToString(CultureInfo.InvariantCulture);
-        claimedPanel!.SetActive(IsClaimed);
+        rewardDayTxt.text = Caption(dayItem);
+        rewardedCoinTxt.text = rewardedCoins.ToString(CultureInfo.InvariantCulture);
+        claimedPanel.SetActive(IsClaimed);
         if (dayItem == DayItem.DAY_1 && PreferenceStore.GetString(SAVED_DAY_TIME_PPK).Length == 0)
         {
             SetDayTimeValue();
@@ -53,12 +53,12 @@ public class DailyRewardItemController : Behaviour
     }
 
     /// <summary>Show the day as claimed; the claim itself is the ledger's.</summary>
-    public void ShowClaimed() => claimedPanel!.SetActive(true);
+    public void ShowClaimed() => claimedPanel.SetActive(true);
 
     public void ResetValues()
     {
         PreferenceStore.SetInt(IS_CLAIMED_PPK, 0);
-        claimedPanel!.SetActive(false);
+        claimedPanel.SetActive(false);
     }
 
     /// <summary>Seconds until this day can be claimed; 0 when it can be claimed now. The first day never waits.</summary>

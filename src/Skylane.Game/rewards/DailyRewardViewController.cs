@@ -16,12 +16,12 @@ public class DailyRewardViewController : Behaviour
 {
     private const float ClaimDelay = 0.2f;
 
-    public RectTransform? dailyRewardItemsViewTrans;
-    public Button? freeCoinsBtn;
-    public Button? claimBtn;
-    public Text? nextRewardCoinTxt;
-    public Text? nextRewardCountTxt;
-    public Prefab<DailyRewardItemController>? dailyRewardItemControllerPrefab;
+    public RectTransform dailyRewardItemsViewTrans;
+    public Button freeCoinsBtn;
+    public Button claimBtn;
+    public Text nextRewardCoinTxt;
+    public Text nextRewardCountTxt;
+    public Prefab<DailyRewardItemController> dailyRewardItemControllerPrefab;
     public List<DailyRewardItemController> listDailyRewardItemController = new();
     public int currentIndex = -1;
     public bool isFillItemValues;
@@ -35,7 +35,7 @@ public class DailyRewardViewController : Behaviour
     /// <summary>The free-coins ad of the current wait has been used.</summary>
     public bool adBeenDone;
 
-    private static DailyRewardItemConfiguration[] Configurations => GameManager.instance!.dailyRewardManager!.DailyRewardItemConfigurations;
+    private static DailyRewardItemConfiguration[] Configurations => GameManager.Instance.dailyRewardManager.DailyRewardItemConfigurations;
 
     protected override void Awake()
     {
@@ -61,12 +61,12 @@ public class DailyRewardViewController : Behaviour
             for (int i = 0; i < configurations.Length; i++)
             {
                 // Placed by the cells' grid layout; only the scale is the cell's own.
-                DailyRewardItemController cell = Instantiate(dailyRewardItemControllerPrefab!, dailyRewardItemsViewTrans).GetComponent<DailyRewardItemController>()!;
+                DailyRewardItemController cell = Instantiate(dailyRewardItemControllerPrefab, dailyRewardItemsViewTrans).GetRequiredComponent<DailyRewardItemController>();
                 cell.Transform.LocalScale = Vector3.One;
                 cell.OnSetup(configurations[i].GetDayItem, configurations[i].GetRewardedCoins);
                 listDailyRewardItemController.Add(cell);
             }
-            dailyRewardItemsViewTrans!.GameObject.GetComponent<GridLayoutGroup>()?.Arrange();
+            dailyRewardItemsViewTrans.GameObject.GetComponent<GridLayoutGroup>()?.Arrange();
         }
 
         bool allClaimed = true;
@@ -91,9 +91,9 @@ public class DailyRewardViewController : Behaviour
         if (configurations.Length > 0)
         {
             int shown = IsClaimedTheLastReward() || currentIndex < 0 ? 0 : currentIndex;
-            nextRewardCoinTxt!.text = configurations[shown].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
+            nextRewardCoinTxt.text = configurations[shown].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
         }
-        freeCoinsBtn!.GameObject.SetActive(GameManager.instance!.adManager!.IsRewardedVideoAdReady());
+        freeCoinsBtn.GameObject.SetActive(GameManager.Instance.adManager.IsRewardedVideoAdReady());
         MarkCurrent();
     }
 
@@ -105,14 +105,14 @@ public class DailyRewardViewController : Behaviour
             if (r > 0.0)
             {
                 IsRewardAvailable = false;
-                claimBtn!.interactable = false;
+                claimBtn.interactable = false;
                 if (adBeenDone)
                 {
-                    freeCoinsBtn!.interactable = false;
+                    freeCoinsBtn.interactable = false;
                 }
                 else
                 {
-                    freeCoinsBtn!.interactable = true;
+                    freeCoinsBtn.interactable = true;
                     adBeenDone = false;
                     PreferenceStore.SetInt(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 0);
                 }
@@ -121,8 +121,8 @@ public class DailyRewardViewController : Behaviour
             else
             {
                 IsRewardAvailable = true;
-                claimBtn!.interactable = true;
-                freeCoinsBtn!.interactable = false;
+                claimBtn.interactable = true;
+                freeCoinsBtn.interactable = false;
                 ShowCountdown(0.0);
                 adBeenDone = false;
                 PreferenceStore.SetInt(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 0);
@@ -132,7 +132,7 @@ public class DailyRewardViewController : Behaviour
         {
             // The calendar is complete: nothing to claim until the new cycle starts.
             IsRewardAvailable = false;
-            claimBtn!.interactable = false;
+            claimBtn.interactable = false;
             double r = RemainTimeSinceLastRewardWasClaimed();
             ShowCountdown(r);
             if (r <= 0.0)
@@ -155,11 +155,11 @@ public class DailyRewardViewController : Behaviour
         {
             return;
         }
-        AudioManager.instance!.PlayClickButtonSound();
+        AudioManager.Instance.PlayClickButtonSound();
         DailyRewardItemConfiguration[] configurations = Configurations;
         int reward = configurations[currentIndex].GetRewardedCoins;
         // The day's coins, the day marked claimed and the next day's wait begun: one saved step.
-        Ledger.Trade trade = SaveManager.instance!.Ledger.Begin("claim " + day.dayItem)
+        Ledger.Trade trade = SaveManager.Instance.Ledger.Begin("claim " + day.dayItem)
             .Coins(reward)
             .Set(day.IS_CLAIMED_PPK, 1);
         bool last = currentIndex >= listDailyRewardItemController.Count - 1;
@@ -173,20 +173,20 @@ public class DailyRewardViewController : Behaviour
                 .Set(PlayerPrefsKeys.PPK_SAVED_DAY_TIME_OF_LAST_REWARD, StoredDateTime.Now());
         }
         trade.Commit();
-        GameManager.instance!.rewardCoinManager!.ShowTotalCoinsCountUp(reward, ClaimDelay);
+        GameManager.Instance.rewardCoinManager.ShowTotalCoinsCountUp(reward, ClaimDelay);
         day.ShowClaimed();
         if (!last)
         {
             currentIndex++;
-            nextRewardCoinTxt!.text = configurations[currentIndex].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
+            nextRewardCoinTxt.text = configurations[currentIndex].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
         }
         else
         {
             currentIndex = -1;
-            claimBtn!.interactable = false;
+            claimBtn.interactable = false;
             if (!adBeenDone)
             {
-                freeCoinsBtn!.interactable = false;
+                freeCoinsBtn.interactable = false;
             }
         }
         MarkCurrent();
@@ -198,10 +198,10 @@ public class DailyRewardViewController : Behaviour
         {
             return;
         }
-        AudioManager.instance!.PlayClickButtonSound();
-        freeCoinsBtn!.GameObject.SetActive(false);
-        GameManager gm = GameManager.instance!;
-        gm.adManager!.ShowRewardedVideoAd();
+        AudioManager.Instance.PlayClickButtonSound();
+        freeCoinsBtn.GameObject.SetActive(false);
+        GameManager gm = GameManager.Instance;
+        gm.adManager.ShowRewardedVideoAd();
         gm.AllGameStates = AllGameStates.DailyRewards;
     }
 
@@ -211,12 +211,12 @@ public class DailyRewardViewController : Behaviour
     /// </summary>
     public void GrantFreeCoins(int coins, float delay)
     {
-        SaveManager.instance!.Ledger.Begin("free coins")
+        SaveManager.Instance.Ledger.Begin("free coins")
             .Coins(coins)
             .Set(PlayerPrefsKeys.PPK_DAILY_REWARD_AD_BEEN_WATCHED, 1)
             .Commit();
         adBeenDone = true;
-        GameManager.instance!.rewardCoinManager!.ShowCreditedCoins(coins, delay);
+        GameManager.Instance.rewardCoinManager.ShowCreditedCoins(coins, delay);
     }
 
     public static bool IsClaimedTheLastReward() => PreferenceStore.GetInt(PlayerPrefsKeys.PPK_IS_CLAIMED_LAST_REWARD, 0) == 1;
@@ -238,9 +238,9 @@ public class DailyRewardViewController : Behaviour
         }
         currentIndex = 0;
         listDailyRewardItemController[0].SetDayTimeValue();
-        nextRewardCoinTxt!.text = Configurations[0].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
-        claimBtn!.interactable = true;
-        freeCoinsBtn!.interactable = true;
+        nextRewardCoinTxt.text = Configurations[0].GetRewardedCoins.ToString(CultureInfo.InvariantCulture);
+        claimBtn.interactable = true;
+        freeCoinsBtn.interactable = true;
         MarkCurrent();
     }
 
@@ -255,7 +255,7 @@ public class DailyRewardViewController : Behaviour
             return;
         }
         _shownCountdown = key;
-        nextRewardCountTxt!.text = Utilities.SecondsToTimeFormat(seconds);
+        nextRewardCountTxt.text = Utilities.SecondsToTimeFormat(seconds);
     }
 
     private void MarkCurrent()

@@ -28,7 +28,7 @@ public class RewardCoinManager : Behaviour
     /// <summary>Credit <paramref name="amount"/> coins now and count the total up to them on screen.</summary>
     public IEnumerator CRRewardingTotalCoins(int amount, float delay)
     {
-        SaveManager.instance!.Ledger.Begin("award coins").Coins(amount).Commit();
+        SaveManager.Instance.Ledger.Begin("award coins").Coins(amount).Commit();
         // The total's readers hear of it when the count has shown it, as they would have of a credit made then.
         return CRCounting(amount, delay, sound: true, notify: true);
     }
@@ -38,17 +38,17 @@ public class RewardCoinManager : Behaviour
     /// </summary>
     public IEnumerator CRRewardingCollectedCoins(int amount, float delay)
     {
-        SaveManager.instance!.Ledger.Begin("double run coins").Coins(amount).Commit();
+        SaveManager.Instance.Ledger.Begin("double run coins").Coins(amount).Commit();
         return CRShowingCollectedCoinsCountUp(amount, delay);
     }
 
     /// <summary>The run's coins count up by <paramref name="amount"/> that the ledger has credited already.</summary>
     public IEnumerator CRShowingCollectedCoinsCountUp(int amount, float delay)
     {
-        AudioManager.instance!.PlayRewarded();
+        AudioManager.Instance.PlayRewarded();
         GameState? screen = GameManager.instance?.state;
         yield return new WaitForSeconds(delay);
-        GameStats stats = GameStats.instance!;
+        GameStats stats = GameStats.Instance;
         int start = stats.coinCollectedThisSession;
         int end = start + amount;
         int written = start;
@@ -70,13 +70,13 @@ public class RewardCoinManager : Behaviour
             }
             yield return null;
         }
-        SaveManager.instance!.NotifyCoinsChanged();
+        SaveManager.Instance.NotifyCoinsChanged();
     }
 
     /// <summary>Take <paramref name="amount"/> coins now and count the total down to them on screen.</summary>
     public IEnumerator CRRemovingTotalCoins(int amount, float delay)
     {
-        SaveManager.instance!.Ledger.Begin("pay coins").Coins(-amount).Commit();
+        SaveManager.Instance.Ledger.Begin("pay coins").Coins(-amount).Commit();
         return CRShowingTotalCoinsCountDown(amount, delay);
     }
 
@@ -108,15 +108,15 @@ public class RewardCoinManager : Behaviour
     {
         if (sound)
         {
-            AudioManager.instance!.PlayRewarded();
+            AudioManager.Instance.PlayRewarded();
         }
         yield return new WaitForSeconds(delay);
-        SaveManager saves = SaveManager.instance!;
+        SaveManager saves = SaveManager.Instance;
         float t = 0f;
         while (t < RunTime)
         {
             t += Time.DeltaTime;
-            int end = saves.save!.Coins;
+            int end = saves.Record.Coins;
             OnCoinsChanged?.Invoke(CountStep(end - change, end, t));
             yield return null;
         }

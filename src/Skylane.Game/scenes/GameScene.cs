@@ -173,8 +173,23 @@ public static class GameScene
         DeathScreen.Build(death, sounds);
         SettingsScreen.Build(settingsScreen, share, settings.Links);
         LeaderBoardScreen.Build(leaderBoardState);
-        ShopScreen.Build(managerObject.GetComponent<GameStateShop>()!, gm);
+        GameStateShop shop = managerObject.GetRequiredComponent<GameStateShop>();
+        ShopScreen.Build(shop, gm);
         Notices.Build();
+
+        // Every screen's wiring, once the scene is assembled: a field left unset is named here, not at its first use.
+        Wiring.Check(gm);
+        Wiring.Check(menu);
+        Wiring.Check(game);
+        Wiring.Check(death);
+        Wiring.Check(shop);
+        Wiring.Check(settingsScreen);
+        Wiring.Check(leaderBoardState);
+        Wiring.Check(leaderBoard);
+        Wiring.Check(rewardCoins);
+        Wiring.Check(dailyRewards);
+        Wiring.Check(share);
+        Wiring.Check(characters);
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

@@ -109,6 +109,8 @@ public static class NameFormScreen
         field.onValueChanged.AddListener(_ => filter.CheckInput());
         // Shown whenever the field is empty, also while the caret blinks in it: the form opens focused.
         field.onValueChanged.AddListener(text => placeholder.Enabled = text.Length == 0);
+        Wiring.Check(nameForm);
+        Wiring.Check(filter);
     }
 
     private static InputField BuildField(Transform card, out Text placeholder)

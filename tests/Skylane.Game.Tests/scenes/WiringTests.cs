@@ -1,0 +1,59 @@
+using System.Reflection;
+using Skylane.Engine;
+using Skylane.Game.Flow;
+using Skylane.Game.Online;
+using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
+
+namespace Skylane.Game.Tests.Scenes;
+
+public sealed class WiringTests
+{
+    public static TheoryData<string, string> RequiredFields => new()
+    {
+        { nameof(GameStateShop), nameof(GameStateShop.coinsText) },
+        { nameof(GameStateShop), nameof(GameStateShop.buyButton) },
+        { nameof(GameStateDeath), nameof(GameStateDeath.deathCanvas) },
+        { nameof(GameManager), nameof(GameManager.adManager) },
+        { nameof(GameStateLeaderBoard), nameof(GameStateLeaderBoard.leaderBoardCanvas) },
+    };
+
+    /// <summary>The built scene passes its own check; the same screen with one field taken out is refused by name.</summary>
+    [Theory]
+    [MemberData(nameof(RequiredFields))]
+    public void A_screen_with_a_wiring_field_left_unset_is_refused_naming_the_field(string component, string field)
+    {
+        using var f = new GameSceneFixture();
+        GameObject manager = f.Manager.GameObject;
+        var error = Assert.Throws<InvalidOperationException>(() =>
+        {
+            switch (component)
+            {
+                case nameof(GameStateShop): Check(manager.GetComponent<GameStateShop>()!, field); break;
+                case nameof(GameStateDeath): Check(manager.GetComponent<GameStateDeath>()!, field); break;
+                case nameof(GameManager): Check(f.Manager, field); break;
+                case nameof(GameStateLeaderBoard): Check(manager.GetComponent<GameStateLeaderBoard>()!, field); break;
+            }
+        });
+        Assert.Contains($"{component}.{field} is not set", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Optional_fields_may_stay_unset()
+    {
+        using var f = new GameSceneFixture();
+        GameStateShop shop = f.Manager.GameObject.GetComponent<GameStateShop>()!;
+        Wiring.Check(shop);
+        shop.nameText = null;
+        shop.shopCamera = null;
+        Wiring.Check(shop);
+    }
+
+    // Builds the component as the scene did, then leaves out one field before the builder's check runs again.
+    private static void Check<T>(T component, string field) where T : Component
+    {
+        Wiring.Check(component);
+        typeof(T).GetField(field, BindingFlags.Public | BindingFlags.Instance)!.SetValue(component, null);
+        Wiring.Check(component);
+    }
+}
