@@ -1,7 +1,7 @@
+using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Engine.Raylib.Ui;
-using Skylane.Autoplay;
 using Skylane.Game.Content;
 using Skylane.Game.Progress;
 using Skylane.Game.World;
