@@ -6,7 +6,7 @@ namespace Skylane.Benchmarks;
 
 /// <summary>One frame of a scene with 500 updating objects and 50 colliders against one moving body.</summary>
 [MemoryDiagnoser]
-public class EngineFrameBenchmark
+public class EngineFrameBenchmark : IDisposable
 {
     private HeadlessHost _host = null!;
 
@@ -59,7 +59,13 @@ public class EngineFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public void Frame() => _host.RunFrame();

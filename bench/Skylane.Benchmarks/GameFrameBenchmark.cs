@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Game.Flow;
-using Skylane.Autoplay;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Benchmarks;

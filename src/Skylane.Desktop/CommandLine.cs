@@ -134,39 +134,39 @@ public sealed class CommandLine
                     }
                     break;
                 case "--frames":
-                {
-                    string? v = Value();
-                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                     {
-                        error = "--frames needs a whole number of frames greater than 0";
-                        return c;
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = "--frames needs a whole number of frames greater than 0";
+                            return c;
+                        }
+                        c.Frames = n;
+                        break;
                     }
-                    c.Frames = n;
-                    break;
-                }
                 case "--seconds":
-                {
-                    string? v = Value();
-                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
                     {
-                        error = "--seconds needs a number of seconds greater than 0";
-                        return c;
+                        string? v = Value();
+                        if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                        {
+                            error = "--seconds needs a number of seconds greater than 0";
+                            return c;
+                        }
+                        c.Seconds = s;
+                        break;
                     }
-                    c.Seconds = s;
-                    break;
-                }
                 case "--fixed-dt":
-                {
-                    string? v = Value();
-                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
                     {
-                        error = "--fixed-dt needs a frame time in seconds, greater than 0 and at most 1";
-                        return c;
+                        string? v = Value();
+                        if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                        {
+                            error = "--fixed-dt needs a frame time in seconds, greater than 0 and at most 1";
+                            return c;
+                        }
+                        c.FixedDt = dt;
+                        fixedDtGiven = true;
+                        break;
                     }
-                    c.FixedDt = dt;
-                    fixedDtGiven = true;
-                    break;
-                }
                 case "--screenshot":
                     c.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(c.Screenshot))

@@ -1,7 +1,7 @@
+using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Engine.Raylib;
 using Skylane.Engine.Raylib.Ui;
-using Skylane.Autoplay;
 using Skylane.Game.Content;
 using Skylane.Game.Progress;
 using Skylane.Game.World;
@@ -9,7 +9,7 @@ using Skylane.Game.World;
 namespace Skylane.Desktop;
 
 /// <summary>Puts the game into a host: its sounds, the interface drawing, the autoplay bot and its report keys.</summary>
-internal sealed class GameSetup
+internal sealed class GameSetup : IDisposable
 {
     private readonly AutoPilot? _bot;
     private readonly ScreenTour? _tour;
@@ -97,4 +97,6 @@ internal sealed class GameSetup
         report.Set("adsShown", _bot.AdsShown);
         report.Set("adRewards", _bot.AdRewards);
     }
+
+    public void Dispose() => _ui?.Dispose();
 }

@@ -85,7 +85,7 @@ public static class Program
             using (CloseOnSignal(host, PosixSignal.SIGTERM))
             using (CloseOnSignal(host, PosixSignal.SIGINT))
             {
-                var game = new GameSetup(host, options);
+                using var game = new GameSetup(host, options);
                 StartupTrace.Mark("game set up");
                 return Run(host, game, options, scene);
             }

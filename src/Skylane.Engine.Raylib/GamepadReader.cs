@@ -1,8 +1,8 @@
 using System.Numerics;
 using EButton = Skylane.Engine.GamepadButton;
+using RL = Raylib_cs.Raylib;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;
-using RL = Raylib_cs.Raylib;
 
 namespace Skylane.Engine.Raylib;
 

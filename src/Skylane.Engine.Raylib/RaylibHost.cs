@@ -133,7 +133,7 @@ public sealed class RaylibWindow : IHostWindow
         Height = RL.GetScreenHeight();
     }
 
-    public bool ReadInput(GameLoop loop)
+    public bool ReadInput(GameLoop gameLoop)
     {
         if (!_open)
         {
@@ -142,8 +142,8 @@ public sealed class RaylibWindow : IHostWindow
         RL.PollInputEvents();
         Width = RL.GetScreenWidth();
         Height = RL.GetScreenHeight();
-        UpdatePause(loop);
-        bool pressedOrReleased = _input.Poll(loop.Input, Width, Height);
+        UpdatePause(gameLoop);
+        bool pressedOrReleased = _input.Poll(gameLoop.Input, Width, Height);
         if (_input.TakeFullScreenToggle())
         {
             RL.ToggleBorderlessWindowed();

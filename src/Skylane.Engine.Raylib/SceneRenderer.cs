@@ -152,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawBackground(Camera camera, int width, int height)
+    private static void DrawBackground(Camera camera, int width, int height)
     {
         if (camera.clearFlags == CameraClearFlags.SolidColor)
         {
@@ -489,16 +489,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 /// <summary>What the renderer drew, summed over frames, and where its time went (stopwatch ticks).</summary>
 public sealed class RenderTotals
 {
-    public long Frames;
-    public long Triangles;
-    public long Renderers;
-    public long Particles;
-    public long CollectTicks;
-    public long WorldTicks;
-    public long ParticleTicks;
-    public long UiTicks;
-    public long PresentTicks;
-    public long StepTicks;
+    public long Frames { get; set; }
+    public long Triangles { get; set; }
+    public long Renderers { get; set; }
+    public long Particles { get; set; }
+    public long CollectTicks { get; set; }
+    public long WorldTicks { get; set; }
+    public long ParticleTicks { get; set; }
+    public long UiTicks { get; set; }
+    public long PresentTicks { get; set; }
+    public long StepTicks { get; set; }
 
     public static long BakedVertices => BakedSurface.BakedVertices;
 }

@@ -39,7 +39,7 @@ public sealed record GameSettings
         ArgumentNullException.ThrowIfNull(env);
         string path = Path.Combine(configFolder, FileName);
         JsonElement? root = SettingsFile.ReadRoot(path, "Settings");
-        return new GameSettings(LeaderboardSettings.Load(root, path, env)) 
+        return new GameSettings(LeaderboardSettings.Load(root, path, env))
         {
             Links = LinkSettings.Load(root, path),
             Ads = AdSettings.Load(root, path),

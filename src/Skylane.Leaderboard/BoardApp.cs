@@ -30,7 +30,7 @@ internal static class BoardApp
     /// <summary>Finish a builder whose configuration is in place; <paramref name="parts"/> adds what a SQLite-only host lacks.</summary>
     internal static WebApplication Build(WebApplicationBuilder builder, ServiceParts parts)
     {
-        IConfiguration config = builder.Configuration;
+        ConfigurationManager config = builder.Configuration;
         BoardServiceOptions options = ReadOptions(config);
         if (options.Problems() is { Count: > 0 } problems)
         {
@@ -141,7 +141,7 @@ internal static class BoardApp
 
     /// <summary>Read the "Leaderboard" section with every key checked (a typo is a fault, not a default).</summary>
 
-    private static BoardServiceOptions ReadOptions(IConfiguration config)
+    private static BoardServiceOptions ReadOptions(ConfigurationManager config)
     {
         try
         {
@@ -154,7 +154,7 @@ internal static class BoardApp
         }
     }
 
-    private static void CheckKestrelLimits(IConfiguration config)
+    private static void CheckKestrelLimits(ConfigurationManager config)
     {
         try
         {
@@ -253,7 +253,7 @@ internal static class BoardApp
     /// back-off, logging the cause once and then a count per interval. A lasting fault stops the start.
     /// </summary>
     private sealed class StoreStartup(GuardedStore store, BoardServiceOptions options, BoardRegistry registry, UploadWriter writer, FaultLog faults,
-        StartupState state, IHostApplicationLifetime lifetime, ILogger<StoreStartup> log) : IHostedService
+        StartupState state, IHostApplicationLifetime lifetime, ILogger<StoreStartup> log) : IHostedService, IDisposable
     {
         private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
         private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(10);
@@ -274,7 +274,7 @@ internal static class BoardApp
                 ReportUnreachable(ex.Cause);
                 using (ExecutionContext.SuppressFlow())
                 {
-                    _retrying = Task.Run(() => RetryAsync(_stopping.Token));
+                    _retrying = Task.Run(() => RetryAsync(_stopping.Token), CancellationToken.None);
                 }
                 return;
             }
@@ -306,7 +306,7 @@ internal static class BoardApp
                 catch (Exception ex)
                 {
                     state.Fault = StoreFaults.Describe(ex);
-                    log.LogCritical("Leaderboard: the database ({Store}) cannot be used: {Error}; stopping", store.Description, state.Fault);
+                    log.StoreUnusable(store.Description, state.Fault);
                     lifetime.StopApplication();
                     return;
                 }
@@ -323,10 +323,13 @@ internal static class BoardApp
             faults.Resolve(Unreachable);
             if (_tries > 0)
             {
-                log.LogInformation("Leaderboard: the database ({Store}) answers; it could not be reached {Tries} times before", store.Description, _tries);
+                log.StoreAnswersAfter(store.Description, _tries);
             }
-            log.LogInformation("Leaderboard: {Boards} board(s) ({Ids}) under {Base} from {Store}; names up to {Length} characters, boards answer their top {Limit} entries",
-                registry.Boards.Count(), string.Join(", ", registry.Boards.Select(b => b.Id)), options.BasePath, store.Description, options.MaxNameLength, options.BoardLimit);
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.Serving(registry.Boards.Count(), string.Join(", ", registry.Boards.Select(b => b.Id)), options.BasePath, store.Description,
+                    options.MaxNameLength, options.BoardLimit);
+            }
         }
 
         public async Task StopAsync(CancellationToken cancellationToken)
@@ -338,6 +341,9 @@ internal static class BoardApp
             await store.Inner.DisposeAsync();
             faults.Dispose();
         }
+
+        // The service container disposes its services when the host stops.
+        public void Dispose() => _stopping.Dispose();
     }
 
     /// <summary>A fault that stopped the service after it had started (the program's exit code tells it).</summary>
@@ -372,11 +378,11 @@ internal static class BoardApp
             {
                 if (result.Status == HealthStatus.Healthy)
                 {
-                    log.LogInformation("Leaderboard: healthy again: the database answers");
+                    log.HealthyAgain();
                 }
                 else
                 {
-                    log.LogWarning("Leaderboard: {Status}: {Description}", result.Status, result.Description);
+                    log.HealthChanged(result.Status, result.Description);
                 }
             }
             return result;

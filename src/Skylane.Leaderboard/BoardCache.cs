@@ -189,8 +189,7 @@ internal sealed class BoardCache
             // The service never stores such a name; one put into the database by other means would break every reader.
             if (BoardEntryRules.TextProblem(row.Name) is { } problem)
             {
-                _log.LogWarning("Leaderboard: board {Board} holds an entry that cannot be sent ({Problem}): {Name}; left out",
-                    BoardId, problem, BoardEntryRules.ForLog(row.Name));
+                _log.UnsendableEntry(BoardId, problem, BoardEntryRules.ForLog(row.Name));
                 continue;
             }
             Encoding.UTF8.GetBytes(row.Name, text);

@@ -84,14 +84,17 @@ internal sealed class BoardEndpoint(BoardRegistry boards, UploadWriter writer, B
         }
         if (!BoardEntryRules.TryReadName(request.NameSegment, options.MaxNameLength, out string name, out string problem, out string reason))
         {
-            log.LogInformation("Leaderboard: refused an upload to board {Board}: {Problem}", board.Id, problem);
+            log.RefusedUpload(board.Id, problem);
             await Refuse(context, problem, reason);
             return;
         }
         if (!BoardEntryRules.TryReadScore(request.ScoreSegment, out int score))
         {
             problem = "the score is not a 32-bit whole number";
-            log.LogInformation("Leaderboard: refused an upload to board {Board} for {Name}: {Problem}", board.Id, BoardEntryRules.ForLog(name), problem);
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.RefusedUploadFor(board.Id, BoardEntryRules.ForLog(name), problem);
+            }
             await Refuse(context, problem, "score");
             return;
         }

@@ -49,7 +49,7 @@ internal sealed class FaultLog : IDisposable
         }
         if (first)
         {
-            _log.LogError("Leaderboard: {What}: {Cause}", what, cause);
+            _log.Fault(what, cause);
         }
     }
 
@@ -99,13 +99,11 @@ internal sealed class FaultLog : IDisposable
             }
             if (items == times)
             {
-                _log.LogError("Leaderboard: {What}: {Cause} ({Times} more {Time} in the last {Seconds} s)",
-                    pair.Key.What, pair.Key.Cause, times, times == 1 ? "time" : "times", _interval.TotalSeconds);
+                _log.FaultRepeated(pair.Key.What, pair.Key.Cause, times, times == 1 ? "time" : "times", _interval.TotalSeconds);
             }
             else
             {
-                _log.LogError("Leaderboard: {What}: {Cause} ({Times} more {Time} in the last {Seconds} s, {Items} affected)",
-                    pair.Key.What, pair.Key.Cause, times, times == 1 ? "time" : "times", _interval.TotalSeconds, items);
+                _log.FaultRepeatedItems(pair.Key.What, pair.Key.Cause, times, times == 1 ? "time" : "times", _interval.TotalSeconds, items);
             }
         }
     }

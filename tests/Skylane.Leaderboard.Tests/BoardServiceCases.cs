@@ -192,26 +192,8 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         Assert.Equal($"Ace|{expected}\n", await service.BoardAsync());
     }
 
-    public static TheoryData<string> WrongTargets => new()
-    {
-        "/lb/{public}/add-pipe/Ace/10",
-        "/lb/{privateButLast}/add-pipe/Ace/10",
-        "/lb/{privatePrefix}/add-pipe/Ace/10",
-        "/lb/{private}x/add-pipe/Ace/10",
-        "/lb//add-pipe/Ace/10",
-        "/lb/{private}/add-pipe/Ace/10/extra",
-        "/lb/{private}/add-pipe/Ace",
-        "/lb/{private}/pipe",
-        "/lb/{publicButLast}/pipe",
-        "/lb/{public}/pipe/",
-        "/lb/{public}/Pipe",
-        "/LB/{public}/pipe",
-        "/lb/{public}",
-        "/lb/",
-    };
-
     [StoreTheory]
-    [MemberData(nameof(WrongTargets))]
+    [MemberData(nameof(BoardServiceCaseData.WrongTargets), MemberType = typeof(BoardServiceCaseData))]
     public async Task A_code_that_opens_no_board_is_answered_as_a_missing_path(string template)
     {
         await using RunningService service = await StartAsync();
@@ -411,4 +393,26 @@ public abstract class BoardServiceCases<TStore>(TStore store) : IClassFixture<TS
         board.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('|'))
             .ToDictionary(f => f[0], f => int.Parse(f[1], CultureInfo.InvariantCulture), StringComparer.Ordinal);
+}
+
+/// <summary>Case tables shared by every store's cases (a generic class keeps no static data of its own).</summary>
+public static class BoardServiceCaseData
+{
+    public static TheoryData<string> WrongTargets => new()
+    {
+        "/lb/{public}/add-pipe/Ace/10",
+        "/lb/{privateButLast}/add-pipe/Ace/10",
+        "/lb/{privatePrefix}/add-pipe/Ace/10",
+        "/lb/{private}x/add-pipe/Ace/10",
+        "/lb//add-pipe/Ace/10",
+        "/lb/{private}/add-pipe/Ace/10/extra",
+        "/lb/{private}/add-pipe/Ace",
+        "/lb/{private}/pipe",
+        "/lb/{publicButLast}/pipe",
+        "/lb/{public}/pipe/",
+        "/lb/{public}/Pipe",
+        "/LB/{public}/pipe",
+        "/lb/{public}",
+        "/lb/",
+    };
 }

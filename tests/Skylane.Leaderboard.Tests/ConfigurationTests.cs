@@ -1,3 +1,4 @@
+using CsCheck;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -5,7 +6,6 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Skylane.Game.Online;
-using CsCheck;
 using Skylane.Leaderboard.Tests.Support;
 
 namespace Skylane.Leaderboard.Tests;

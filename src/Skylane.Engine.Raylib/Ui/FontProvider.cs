@@ -207,6 +207,13 @@ public sealed class FontProvider : IDisposable
     /// <summary>The file or "built-in" each face uses (loads them).</summary>
     public string Describe() => $"regular: {Get(false).Source}; bold: {Get(true).Source}";
 
+    private static readonly int[] ExtraCodepoints =
+    {
+        0x2009, 0x202F, // thin and narrow no-break spaces (group separators in some cultures)
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212,
+        0x20AC, 0x2605, 0x2713, 0x2190, 0x2192, 0x2191, 0x2193,
+    };
+
     /// <summary>Codepoints rasterised: printable Latin-1 and the punctuation, spaces and signs numbers and labels use.</summary>
     public static int[] Codepoints()
     {
@@ -219,12 +226,7 @@ public sealed class FontProvider : IDisposable
         {
             list.Add(c);
         }
-        list.AddRange(new[]
-        {
-            0x2009, 0x202F, // thin and narrow no-break spaces (group separators in some cultures)
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212,
-            0x20AC, 0x2605, 0x2713, 0x2190, 0x2192, 0x2191, 0x2193,
-        });
+        list.AddRange(ExtraCodepoints);
         return list.ToArray();
     }
 

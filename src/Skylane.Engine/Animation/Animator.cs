@@ -87,7 +87,7 @@ public sealed class Animator : Behaviour
             return;
         }
         _current = null;
-        clip.End(GameObject, _start);
+        clip.Finish(GameObject, _start);
     }
 
     protected internal override void OnEnable()
@@ -161,7 +161,7 @@ public abstract class AnimationClip
     protected internal abstract void Sample(GameObject target, in Vector4 start, float t, float seconds);
 
     /// <summary>Leave the pose at the clip's end.</summary>
-    protected internal virtual void End(GameObject target, in Vector4 start) => Sample(target, start, 1f, duration);
+    protected internal virtual void Finish(GameObject target, in Vector4 start) => Sample(target, start, 1f, duration);
 }
 
 /// <summary>Does nothing: a resting state such as "Idle".</summary>
@@ -238,7 +238,7 @@ public sealed class SpinClip : AnimationClip
             * Mathf.AngleAxis(degreesPerSecond * seconds, Vector3.UnitZ);
 
     /// <summary>A spin stops where it is.</summary>
-    protected internal override void End(GameObject target, in Vector4 start)
+    protected internal override void Finish(GameObject target, in Vector4 start)
     {
     }
 }

@@ -48,7 +48,7 @@ public sealed class AudioClip
     public ClipSamples Samples => new(Data);
 
     /// <summary>How the samples are kept: <see cref="WavSampleFormat.Pcm16"/> or <see cref="WavSampleFormat.Float32"/>.</summary>
-    public WavSampleFormat Format => Data is short[] ? WavSampleFormat.Pcm16 : WavSampleFormat.Float32;
+    public WavSampleFormat Format => Data is short[]? WavSampleFormat.Pcm16 : WavSampleFormat.Float32;
 
     /// <summary>Memory the samples take.</summary>
     public long SizeInBytes
@@ -56,7 +56,7 @@ public sealed class AudioClip
         get
         {
             Array data = Data;
-            return (long)data.Length * (data is short[] ? sizeof(short) : sizeof(float));
+            return (long)data.Length * (data is short[]? sizeof(short) : sizeof(float));
         }
     }
 

@@ -8,7 +8,7 @@ namespace Skylane.Engine;
 /// <see cref="Render"/> with the buffers its device asks for (or <see cref="Advance"/> when there is no device).
 /// Frame-loop thread only; rendering allocates nothing.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : IDisposable
 {
     /// <summary>Output above this level is bent smoothly towards ±1 instead of clipping.</summary>
     public const float LimiterKnee = 0.8f;
@@ -174,6 +174,9 @@ public sealed class AudioMixer
             return false;
         }
     }
+
+    /// <summary>Finishes the recording file, if one is open.</summary>
+    public void Dispose() => StopRecording();
 
     /// <summary>Finish the recording file, if one is open.</summary>
     public void StopRecording()

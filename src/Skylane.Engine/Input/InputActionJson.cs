@@ -316,11 +316,14 @@ internal static class InputActionJson
         };
     }
 
-    private static IEnumerable<JsonElement> GetArray(JsonElement e, string property, string at)
+    // What a missing or null list reads as.
+    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
+
+    private static JsonElement.ArrayEnumerator GetArray(JsonElement e, string property, string at)
     {
         if (!e.TryGetProperty(property, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
         {
-            return [];
+            return EmptyArray.EnumerateArray();
         }
         if (value.ValueKind != JsonValueKind.Array)
         {

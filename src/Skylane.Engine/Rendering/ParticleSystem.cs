@@ -318,16 +318,16 @@ public sealed class ParticleSystem : Behaviour
                 direction = Vector3.UnitZ;
                 break;
             default:
-            {
-                float r = MathF.Sqrt(rng.NextSingle());
-                (float s, float c) = MathF.SinCos(rng.NextSingle() * MathF.Tau);
-                position = new Vector3(c * r * shapeRadius, s * r * shapeRadius, 0f);
-                float spread = MathF.Tan(Mathf.Clamp(coneAngle, 0f, 89f) * Mathf.Deg2Rad);
-                // With no radius the spread is random within the cone; otherwise it grows towards the rim.
-                float k = shapeRadius > 0f ? r : MathF.Sqrt(rng.NextSingle());
-                direction = Vector3.Normalize(new Vector3(c * k * spread, s * k * spread, 1f));
-                break;
-            }
+                {
+                    float r = MathF.Sqrt(rng.NextSingle());
+                    (float s, float c) = MathF.SinCos(rng.NextSingle() * MathF.Tau);
+                    position = new Vector3(c * r * shapeRadius, s * r * shapeRadius, 0f);
+                    float spread = MathF.Tan(Mathf.Clamp(coneAngle, 0f, 89f) * Mathf.Deg2Rad);
+                    // With no radius the spread is random within the cone; otherwise it grows towards the rim.
+                    float k = shapeRadius > 0f ? r : MathF.Sqrt(rng.NextSingle());
+                    direction = Vector3.Normalize(new Vector3(c * k * spread, s * k * spread, 1f));
+                    break;
+                }
         }
         float shortfall = 1f - Mathf.Clamp01(startRandomness) * rng.NextSingle();
         float speed = startSpeed * (1f - Mathf.Clamp01(startRandomness) * rng.NextSingle());

@@ -16,7 +16,7 @@ public interface IHostWindow : IDisposable
     /// it). True when a key, button or touch went down or up, or a character was typed: an event the player waits to
     /// see answered, for which the host ends its wait and starts the frame at once.
     /// </summary>
-    bool ReadInput(GameLoop loop);
+    bool ReadInput(GameLoop gameLoop);
 
     /// <summary>Refill the sound device's buffers; false when there is no device (the host then keeps the mixer's time).</summary>
     bool PumpAudio();

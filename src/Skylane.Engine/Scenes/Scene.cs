@@ -322,7 +322,7 @@ public sealed class Scene
             _application.Remove(b);
         }
         b.OnSceneDisable(this);
-        Routines.StopAllOf(b);
+        RoutineRunner.StopAllOf(b);
         try
         {
             b.OnDisable();

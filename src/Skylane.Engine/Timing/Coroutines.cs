@@ -274,7 +274,7 @@ internal sealed class RoutineRunner
         return c;
     }
 
-    public void StopAllOf(Behaviour owner)
+    public static void StopAllOf(Behaviour owner)
     {
         List<Coroutine>? list = owner.Routines;
         if (list is null)

@@ -55,8 +55,8 @@ public interface IIconCanvas
 
     void FillRing(Vector2 center, float innerRadius, float outerRadius, Color color);
 
-    /// <summary>An arc of a circle from angle <paramref name="from"/> to <paramref name="to"/> (radians, counter-clockwise, y up).</summary>
-    void StrokeArc(Vector2 center, float radius, float width, float from, float to, Color color, bool roundCaps = false);
+    /// <summary>An arc of a circle from angle <paramref name="fromAngle"/> to <paramref name="toAngle"/> (radians, counter-clockwise, y up).</summary>
+    void StrokeArc(Vector2 center, float radius, float width, float fromAngle, float toAngle, Color color, bool roundCaps = false);
 
     void StrokeLine(Vector2 a, Vector2 b, float width, Color color, bool roundCaps = true);
 

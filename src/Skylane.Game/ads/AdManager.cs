@@ -492,35 +492,35 @@ public class AdManager : Behaviour
                 gm.isRevived = true;
                 break;
             case RewardAdType.DailyReward:
-            {
-                int coins = GameRandom.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
-                // The coins and the offer marked used change hands together.
-                if (gm.GameObject.GetComponent<GameStateInit>()?.dailyRewardViewController is { } daily)
                 {
-                    daily.GrantFreeCoins(coins, rewardCoinsDelay);
+                    int coins = GameRandom.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
+                    // The coins and the offer marked used change hands together.
+                    if (gm.GameObject.GetComponent<GameStateInit>()?.dailyRewardViewController is { } daily)
+                    {
+                        daily.GrantFreeCoins(coins, rewardCoinsDelay);
+                    }
+                    else
+                    {
+                        RewardCoinManager counters = gm.rewardCoinManager!;
+                        counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
+                    }
+                    break;
                 }
-                else
+            case RewardAdType.CoinsDoubler:
                 {
                     RewardCoinManager counters = gm.rewardCoinManager!;
-                    counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
+                    if (ReferenceEquals(gm.state, _offerScreen))
+                    {
+                        counters.StartCoroutine(counters.CRRewardingCollectedCoins(_offerCoins, rewardCoinsDelay));
+                    }
+                    else
+                    {
+                        // The run whose coins were doubled is over: they go to the total, not into the next run's count.
+                        counters.StartCoroutine(counters.CRRewardingTotalCoins(_offerCoins, rewardCoinsDelay));
+                    }
+                    RestorePhase(gm, AllGameStates.CoinsReward, AllGameStates.GameOver);
+                    break;
                 }
-                break;
-            }
-            case RewardAdType.CoinsDoubler:
-            {
-                RewardCoinManager counters = gm.rewardCoinManager!;
-                if (ReferenceEquals(gm.state, _offerScreen))
-                {
-                    counters.StartCoroutine(counters.CRRewardingCollectedCoins(_offerCoins, rewardCoinsDelay));
-                }
-                else
-                {
-                    // The run whose coins were doubled is over: they go to the total, not into the next run's count.
-                    counters.StartCoroutine(counters.CRRewardingTotalCoins(_offerCoins, rewardCoinsDelay));
-                }
-                RestorePhase(gm, AllGameStates.CoinsReward, AllGameStates.GameOver);
-                break;
-            }
             case RewardAdType.Skin:
                 RestorePhase(gm, AllGameStates.UnlockSkin, AllGameStates.WaitingForGame);
                 gm.GameObject.GetComponent<GameStateShop>()!.UnlockSkin(true);

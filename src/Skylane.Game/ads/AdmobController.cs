@@ -32,6 +32,7 @@ public class AdmobController : Behaviour
         "Oops, we don`t have ads for you... but we still want to reward you anyway. (failed to load)";
 
     private const string PaidFormat = "{0} (currency: {1}, value: {2}";
+    private static readonly System.Text.CompositeFormat PaidComposite = System.Text.CompositeFormat.Parse(PaidFormat);
 
     public string androidBannerId = DefaultBannerId;
     public AdPosition bannerPosition = AdPosition.Bottom;
@@ -286,5 +287,5 @@ public class AdmobController : Behaviour
     }
 
     private static string PaidLine(string what, AdValue value) =>
-        string.Format(CultureInfo.InvariantCulture, PaidFormat, what, value.CurrencyCode, value.Value);
+        string.Format(CultureInfo.InvariantCulture, PaidComposite, what, value.CurrencyCode, value.Value);
 }

@@ -17,10 +17,10 @@ public enum AdBreakKind
 public interface IPortalAdsSdk
 {
     /// <summary>
-    /// Begin an ad break. When it ends, exactly one of <paramref name="completed"/> and <paramref name="error"/> is
+    /// Begin an ad break. When it ends, exactly one of <paramref name="completed"/> and <paramref name="failed"/> is
     /// called; <paramref name="started"/>, when given, is called first if an ad actually comes on screen.
     /// </summary>
-    void RequestAdBreak(AdBreakKind kind, Action completed, Action error, Action? started = null);
+    void RequestAdBreak(AdBreakKind kind, Action completed, Action failed, Action? started = null);
 
     /// <summary>
     /// Let go of the breaks of this kind asked for that have not come on screen yet: none of them comes up and

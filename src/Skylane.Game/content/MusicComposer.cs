@@ -284,7 +284,7 @@ public static class MusicComposer
         public override void Skip(int frames) => voice.Skip(frames);
     }
 
-    private static Part LeadPart(float length, int note, float level, int rate) =>
+    private static ToneVoicePart LeadPart(float length, int note, float level, int rate) =>
         new ToneVoicePart(new ToneVoice(LeadTone, Synth.MidiToHz(note), length + 0.5f, rate, t =>
         {
             float e = Math.Min(1f, t / 0.04f) * (0.82f + 0.18f * MathF.Exp(-t / 0.2f));

@@ -2,8 +2,8 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Content;
-using static Skylane.Game.Screens.UiKit;
 using Skylane.Game.Platform.Desktop;
+using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
 

@@ -3,8 +3,8 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
-using Tellmar;
 using Skylane.Game.Scenes;
+using Tellmar;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;

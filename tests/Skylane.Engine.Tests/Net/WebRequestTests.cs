@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 
 namespace Skylane.Engine.Tests.Net;
 
@@ -56,7 +57,7 @@ public sealed class WebRequestTests
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
         Assert.Equal(status, request.ResponseCode);
         Assert.Equal(body, request.Text);
-        Assert.Contains(status.ToString(), request.Error);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), request.Error);
     }
 
     [Fact]

@@ -55,11 +55,11 @@ internal sealed class AdScene : IDisposable
         float portalFill = 1f,
         float loadSeconds = 0.5f,
         BannerAdType banner = BannerAdType.NONE) => new()
-    {
-        BannerAdType = banner,
-        Interstitials = [.. interstitials ?? []],
-        Rewarded = [.. rewarded ?? []],
-        MobileStandIn =
+        {
+            BannerAdType = banner,
+            Interstitials = [.. interstitials ?? []],
+            Rewarded = [.. rewarded ?? []],
+            MobileStandIn =
         {
             FillRate = mobileFill,
             LoadErrorRate = 0f,
@@ -70,7 +70,7 @@ internal sealed class AdScene : IDisposable
             RewardedSeconds = 10f,
             CallbacksOffFrameLoop = offLoop,
         },
-        PortalStandIn =
+            PortalStandIn =
         {
             FillRate = portalFill,
             ErrorRate = 0f,
@@ -80,7 +80,7 @@ internal sealed class AdScene : IDisposable
             RewardedSeconds = 10f,
             CallbacksOffFrameLoop = offLoop,
         },
-    };
+        };
 
     public static InterstitialAdConfiguration Every(int count, AllGameStates phase, params InterstitialAdType[] networks) => new()
     {

@@ -1,6 +1,6 @@
+using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Game.Ads;
-using Skylane.Autoplay;
 using Skylane.Game.Flow;
 using Skylane.Game.Tests.Progress;
 

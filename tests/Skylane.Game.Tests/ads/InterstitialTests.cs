@@ -1,9 +1,9 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
-using static Skylane.Game.Ads.InterstitialAdType;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Screens;
+using static Skylane.Game.Ads.InterstitialAdType;
 
 namespace Skylane.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
 using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flow;
-using static Skylane.Game.Ads.RewardedAdType;
 using Skylane.Game.Screens;
+using static Skylane.Game.Ads.RewardedAdType;
 
 namespace Skylane.Game.Tests.Ads;
 

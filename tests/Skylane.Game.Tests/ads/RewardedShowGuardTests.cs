@@ -113,7 +113,7 @@ public sealed class RewardedShowGuardTests
     [Theory]
     [MemberData(nameof(HeldCases))]
     public void The_way_out_pressed_before_the_ad_comes_up_is_held_and_the_ad_pays_what_it_was_started_for(
-        string offerName, RewardedAdType network, PointerKind pointer)
+        string offerName, RewardedAdType network, PointerKind pointerKind)
     {
         RewardedOffer offer = RewardedOffer.Named(offerName);
         using var s = new AdScene(Settings(network));
@@ -127,7 +127,7 @@ public sealed class RewardedShowGuardTests
         foreach (string button in WayOut(offerName))
         {
             Assert.False(s.Card.IsShowing);
-            Tap(s, button, pointer);
+            Tap(s, button, pointerKind);
         }
         Assert.Same(screen, s.Manager.state);
         Assert.Equal(phase, s.Manager.AllGameStates);

@@ -2,9 +2,9 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
-using static Skylane.Game.Ads.RewardedAdType;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Screens;
+using static Skylane.Game.Ads.RewardedAdType;
 
 namespace Skylane.Game.Tests.Ads;
 

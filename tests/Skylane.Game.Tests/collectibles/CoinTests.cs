@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Audio;
@@ -80,7 +81,7 @@ public sealed class CoinTests
         int gone = f.Host.Scene!.FindAll<Coin>(true).Count(c => !c.GameObject.ActiveSelf);
         Assert.Equal(gone, f.Stats.coinCollectedThisSession);
         Assert.Equal(gone, raised);
-        Assert.Equal(gone.ToString(), f.Game.coinCount!.text);
+        Assert.Equal(gone.ToString(CultureInfo.CurrentCulture), f.Game.coinCount!.text);
     }
 
     [Fact]

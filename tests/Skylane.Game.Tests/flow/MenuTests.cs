@@ -3,10 +3,10 @@ using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 using Skylane.Game.Screens;
 using Skylane.Game.Tests.Rewards;
 using Skylane.Game.Tests.Scenes;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Flow;
 

@@ -187,7 +187,7 @@ public sealed class LeaderBoardClientTests
 
         Assert.True(scene.RunUntil(() => board is not null));
         Assert.Empty(board!);
-        string line = Assert.Single(log.Texts, t => t.StartsWith("Error downloading: "));
+        string line = Assert.Single(log.Texts, t => t.StartsWith("Error downloading: ", StringComparison.Ordinal));
         Assert.StartsWith(expectedLog, line);
         Assert.DoesNotContain(log.Texts, t => t.Contains(BoardScene.PrivateCode));
     }

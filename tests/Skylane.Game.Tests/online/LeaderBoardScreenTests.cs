@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flow;
@@ -74,7 +75,7 @@ public sealed class LeaderBoardScreenTests
             Assert.InRange(appeared[i] - appeared[i - 1], LeaderBoardViewController.RowInterval - 1e-4f, LeaderBoardViewController.RowInterval + 1f / 60f + 1e-4f);
         }
         string[] expected = Enumerable.Range(1, 10)
-            .Select(i => (i switch { 1 => "gold", 2 => "silver", 3 => "bronze", _ => i.ToString() }) + $" Pilot {i} {10 + (25 - i) * 10}")
+            .Select(i => (i switch { 1 => "gold", 2 => "silver", 3 => "bronze", _ => i.ToString(CultureInfo.CurrentCulture) }) + $" Pilot {i} {10 + (25 - i) * 10}")
             .ToArray();
         Assert.Equal(expected, ShownRows(f).Select(Describe));
         Assert.Equal(Vector3.One, ShownRows(f)[0].Transform.LocalScale);

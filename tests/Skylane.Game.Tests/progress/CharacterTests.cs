@@ -2,10 +2,10 @@ using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 

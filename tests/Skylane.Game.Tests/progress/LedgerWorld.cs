@@ -488,17 +488,17 @@ internal sealed class LedgerWorld : IDisposable
         switch (step.Act)
         {
             case PlayerAct.Buy:
-            {
-                bool affordable = _lifetime[plane] && !_book.Owned.Split(',').Contains(_names[plane]) && _book.Coins >= _prices[plane];
-                Assert.Equal(affordable ? "Affordable" : "not", shop.Offer == "Affordable" ? "Affordable" : "not");
-                if (affordable)
                 {
-                    Expect(_book with { Coins = _book.Coins - _prices[plane], Owned = OwnedWith(_names[plane]) });
-                    Click(ShopScreen.BuyButton);
-                    Settled();
+                    bool affordable = _lifetime[plane] && !_book.Owned.Split(',').Contains(_names[plane]) && _book.Coins >= _prices[plane];
+                    Assert.Equal(affordable ? "Affordable" : "not", shop.Offer == "Affordable" ? "Affordable" : "not");
+                    if (affordable)
+                    {
+                        Expect(_book with { Coins = _book.Coins - _prices[plane], Owned = OwnedWith(_names[plane]) });
+                        Click(ShopScreen.BuyButton);
+                        Settled();
+                    }
+                    break;
                 }
-                break;
-            }
             case PlayerAct.Rent:
             case PlayerAct.RentThenBack:
                 if (!_lifetime[plane] && Shown(ShopScreen.ShopWatchAdButton))

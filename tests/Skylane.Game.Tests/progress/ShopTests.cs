@@ -1,12 +1,13 @@
+using System.Globalization;
 using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 using Skylane.Game.Screens;
 using Skylane.Game.Tests.Scenes;
 using static Skylane.Game.Tests.Progress.ShopKit;
-using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Progress;
 
@@ -79,7 +80,7 @@ public sealed class ShopTests
 
         Assert.True(f.IsShown(ShopScreen.BuyGroup));
         Assert.False(f.IsShown(ShopScreen.SelectText));
-        Assert.Equal(price.ToString("N0"), shop.buyText!.text);
+        Assert.Equal(price.ToString("N0", CultureInfo.CurrentCulture), shop.buyText!.text);
         Assert.Equal(affordable ? GameStateShop.PriceAffordable : GameStateShop.PriceTooHigh, shop.buyText.color);
         Assert.Equal(affordable, shop.buyButton!.interactable);
         Assert.Equal(affordable ? "Affordable" : "TooExpensive", shop.Offer);
@@ -95,13 +96,13 @@ public sealed class ShopTests
         SaveState disk = f.ReadSaveFile();
         if (!affordable)
         {
-            Assert.All(shown, t => Assert.Equal(coins.ToString("N0"), t));
+            Assert.All(shown, t => Assert.Equal(coins.ToString("N0", CultureInfo.CurrentCulture), t));
             Assert.Equal((coins, 0, 0), (f.Save.Coins, f.Save.CurrentSelectedStyle, Flag(f.Save, plane)));
             Assert.True(f.IsShown(ShopScreen.BuyGroup));
             return;
         }
         // After a quarter of a second the total counts down to what is left, and that is saved.
-        List<int> values = shown.Select(t => int.Parse(t, System.Globalization.NumberStyles.AllowThousands)).ToList();
+        List<int> values = shown.Select(t => int.Parse(t, NumberStyles.AllowThousands, CultureInfo.CurrentCulture)).ToList();
         Assert.Equal(coins, values[0]);
         Assert.Equal(coins - price, values[^1]);
         Assert.True(values.Zip(values.Skip(1)).All(p => p.Second <= p.First), string.Join(",", values));
@@ -137,7 +138,7 @@ public sealed class ShopTests
         int jetFlag = bothAffordable ? 1 : 0;
         // A jet never bought is locked on disk: no entry (nothing has saved since it was browsed) or 0.
         Assert.Equal((coins - 150 - (400 * jetFlag), 1, jetFlag), (disk.Coins, Flag(disk, Biplane), Math.Max(0, Flag(disk, Jet))));
-        Assert.Equal(disk.Coins.ToString("N0"), shop.coinsText!.text);
+        Assert.Equal(disk.Coins.ToString("N0", CultureInfo.CurrentCulture), shop.coinsText!.text);
     }
 
     [Fact]

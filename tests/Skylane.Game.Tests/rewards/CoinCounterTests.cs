@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
@@ -23,7 +24,7 @@ public sealed class CoinCounterTests
         f.Manager.rewardCoinManager!.OnCoinsChanged += reported.Add;
         int saves = 0;
         SaveManager.instance!.OnSave += _ => saves++;
-        Assert.Equal(coins.ToString("N0"), f.Menu.totalCoins!.text);
+        Assert.Equal(coins.ToString("N0", CultureInfo.CurrentCulture), f.Menu.totalCoins!.text);
         return (f, reported, () => saves);
     }
 
@@ -53,12 +54,12 @@ public sealed class CoinCounterTests
 
             // 0.15 s of delay: the first value comes with the ninth or tenth frame.
             Assert.InRange(FramesUntilFirstValue(f, reported), 9, 10);
-            Assert.Equal(reported[^1].ToString("N0"), f.Menu.totalCoins!.text);
+            Assert.Equal(reported[^1].ToString("N0", CultureInfo.CurrentCulture), f.Menu.totalCoins!.text);
             f.RunFrames(14);
             // A quarter of a second into the count the ease-out has covered three quarters: about 1,075.
             Assert.Equal(15, reported.Count);
             Assert.InRange(reported[^1], 1074, 1076);
-            Assert.Equal(reported[^1].ToString("N0"), f.Menu.totalCoins.text);
+            Assert.Equal(reported[^1].ToString("N0", CultureInfo.CurrentCulture), f.Menu.totalCoins.text);
             Assert.Equal(1100, f.Save.Coins);
             Assert.Equal(1100, f.ReadSaveFile().Coins);
             Assert.Equal(1, saves());

@@ -1,5 +1,5 @@
-using Skylane.Engine;
 using Skylane.Autoplay;
+using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Tests.Scenes;
 

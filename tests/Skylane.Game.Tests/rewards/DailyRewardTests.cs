@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 using Skylane.Game.Progress;
@@ -33,7 +34,7 @@ public sealed class DailyRewardTests
             DailyRewardItemController cell = DailyPanel.Cell(f, i);
             Assert.Equal("DailyRewardItem(Clone)", cell.GameObject.Name);
             Assert.Equal($"DAY {i + 1}", cell.rewardDayTxt!.text);
-            Assert.Equal(Coins[i].ToString(), cell.rewardedCoinTxt!.text);
+            Assert.Equal(Coins[i].ToString(CultureInfo.CurrentCulture), cell.rewardedCoinTxt!.text);
             Assert.False(DailyPanel.IsClaimedShown(f, i));
             Assert.True(cell.GameObject.ActiveInHierarchy);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
@@ -131,10 +132,10 @@ public sealed class FlowTests
         Assert.True(f.IsShown(DeathScreen.GameOverPopUp));
         Assert.False(f.IsShown(DeathScreen.ContinueAdImage));
         Assert.False(f.IsShown(DeathScreen.GameOverText));
-        Assert.Equal(score.ToString("N0"), f.Death.scoreText!.text);
+        Assert.Equal(score.ToString("N0", CultureInfo.CurrentCulture), f.Death.scoreText!.text);
         Assert.Equal("7", f.Death.coinText!.text);
         Assert.True(f.IsShown(DeathScreen.NewHighScorePopUp));
-        Assert.Equal(score.ToString("N0"), f.Death.newHighScoreText!.text);
+        Assert.Equal(score.ToString("N0", CultureInfo.CurrentCulture), f.Death.newHighScoreText!.text);
 
         Assert.Equal((int)score, f.Save.HighScore);
         Assert.Equal(47, f.Save.Coins);
@@ -181,7 +182,7 @@ public sealed class FlowTests
         Assert.Equal(f.PlanePosition.Z * 1.5f, f.Stats.score, 0.7f);
         // The label follows the broadcasts, at most 0.2 s (6 points at 20 units/s) behind.
         Assert.Matches("^[0-9]{7}$", f.Game.scoreCount!.text);
-        Assert.InRange(int.Parse(f.Game.scoreCount.text!), f.Stats.score - 7f, f.Stats.score + 0.5f);
+        Assert.InRange(int.Parse(f.Game.scoreCount.text!, CultureInfo.CurrentCulture), f.Stats.score - 7f, f.Stats.score + 0.5f);
     }
 
     [Fact]
@@ -204,7 +205,7 @@ public sealed class FlowTests
         Assert.True(f.IsShown(MenuScreen.MainMenuCanvas));
         Assert.False(f.IsShown(DeathScreen.DeathCanvas));
         Assert.Equal([GameScene.InitCameraRig], ActiveRigs(f));
-        Assert.Equal(high.ToString("N0"), f.Menu.highScore!.text);
+        Assert.Equal(high.ToString("N0", CultureInfo.CurrentCulture), f.Menu.highScore!.text);
         Assert.Equal("2", f.Menu.totalCoins!.text);
         Assert.Equal(2, f.ReadSaveFile().Coins);
         Assert.True(f.Plane.isPaused);

@@ -1,6 +1,6 @@
+using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Game.Progress;
-using Skylane.Autoplay;
 
 namespace Skylane.Game.Tests.Scenes;
 

@@ -60,7 +60,7 @@ public sealed class ScoreTests
             Assert.True(gap < 0.2f + 1.5f / 60f, $"broadcasts {gap:0.000} s apart");
         }
         // The label shows the last broadcast (its whole part), not the score of this frame.
-        Assert.Equal(((int)scores[^1]).ToString("0000000"), f.Game.scoreCount!.text);
+        Assert.Equal(((int)scores[^1]).ToString("0000000", CultureInfo.CurrentCulture), f.Game.scoreCount!.text);
 
         // Paused: game time stands still, and so do the score and its label.
         f.Click(GameScreen.PauseButton);

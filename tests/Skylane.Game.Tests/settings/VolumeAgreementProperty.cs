@@ -24,7 +24,7 @@ public sealed class VolumeAgreementProperty
         Kill,
     }
 
-    public readonly record struct Step(Act Act, float To)
+    public readonly record struct PlayerStep(Act Act, float To)
     {
         public override string ToString() => Act is Act.MusicSlider or Act.SoundSlider ? $"{Act} to {To:0.00}" : Act.ToString();
     }
@@ -54,14 +54,14 @@ public sealed class VolumeAgreementProperty
 
     private static readonly Gen<float> Level = Gen.Int[0, 20].Select(i => i / 20f);
 
-    private static readonly Gen<Step> AnyStep = Gen.Frequency(
-        (4, Level.Select(x => new Step(Act.MusicSlider, x))),
-        (4, Level.Select(x => new Step(Act.SoundSlider, x))),
-        (3, Gen.Const(new Step(Act.MusicToggle, 0f))),
-        (3, Gen.Const(new Step(Act.SoundToggle, 0f))),
-        (1, Gen.Const(new Step(Act.Run, 0f))),
-        (1, Gen.Const(new Step(Act.Quit, 0f))),
-        (1, Gen.Const(new Step(Act.Kill, 0f))));
+    private static readonly Gen<PlayerStep> AnyStep = Gen.Frequency(
+        (4, Level.Select(x => new PlayerStep(Act.MusicSlider, x))),
+        (4, Level.Select(x => new PlayerStep(Act.SoundSlider, x))),
+        (3, Gen.Const(new PlayerStep(Act.MusicToggle, 0f))),
+        (3, Gen.Const(new PlayerStep(Act.SoundToggle, 0f))),
+        (1, Gen.Const(new PlayerStep(Act.Run, 0f))),
+        (1, Gen.Const(new PlayerStep(Act.Quit, 0f))),
+        (1, Gen.Const(new PlayerStep(Act.Kill, 0f))));
 
     /// <summary>A stored volume, or none (the first start).</summary>
     private static readonly Gen<float?> StoredVolume = Gen.Frequency(
@@ -75,7 +75,7 @@ public sealed class VolumeAgreementProperty
             .Sample(Play, iter: 100, threads: 1);
     }
 
-    private static void Play(float? storedMusic, float? storedSound, Step[] steps)
+    private static void Play(float? storedMusic, float? storedSound, PlayerStep[] steps)
     {
         var player = new Player { StoredMusic = storedMusic ?? 1f, StoredSound = storedSound ?? 1f };
         player.Started();
@@ -114,7 +114,7 @@ public sealed class VolumeAgreementProperty
         Assert.IsType<GameStateSettings>(f.Scene.Manager.state);
     }
 
-    private static SettingsFixture Apply(SettingsFixture f, Player player, Step step)
+    private static SettingsFixture Apply(SettingsFixture f, Player player, PlayerStep step)
     {
         GameStateSettings s = f.Settings;
         switch (step.Act)

@@ -62,11 +62,11 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
 
     private Random Dice => random ?? GameRandom.Source;
 
-    public void RequestAdBreak(AdBreakKind kind, Action completed, Action error, Action? started = null)
+    public void RequestAdBreak(AdBreakKind kind, Action completed, Action failed, Action? started = null)
     {
         lock (_gate)
         {
-            _requested.Add(new AdBreak(this, kind, completed, error, started));
+            _requested.Add(new AdBreak(this, kind, completed, failed, started));
         }
     }
 
