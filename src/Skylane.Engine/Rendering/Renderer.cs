@@ -48,7 +48,11 @@ public abstract class Renderer : Behaviour
     /// Called when a renderer holding <see cref="BackendData"/> leaves the scene (disabled, hidden, destroyed), so the
     /// backend can take its cache back for reuse; a renderer that comes back is baked again anyway once it moves.
     /// </summary>
-    internal static Action<Renderer>? BackendRelease;
+    internal static Action<Renderer>? BackendRelease
+    {
+        get => EngineContext.Current.RendererRelease;
+        set => EngineContext.Current.RendererRelease = value;
+    }
 
     internal override void OnSceneEnable(Scene scene) => scene.Registry<Renderer>().Add(this);
 

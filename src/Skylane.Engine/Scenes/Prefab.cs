@@ -24,7 +24,21 @@ public class Prefab
     public string Name { get; }
 
     /// <summary>An inert copy, built once on first use; its components never run.</summary>
-    public GameObject Template => _template ??= BuildInert();
+    public GameObject Template
+    {
+        get
+        {
+            // Templates are shared by every context; the first reader builds it, once.
+            if (Volatile.Read(ref _template) is { } built)
+            {
+                return built;
+            }
+            lock (_build)
+            {
+                return _template ??= BuildInert();
+            }
+        }
+    }
 
     /// <summary>Copies take this name: the template's name followed by "(Clone)".</summary>
     public string CloneName { get; }
