@@ -58,6 +58,11 @@ internal sealed class PlatformState
         set => _webTimeout = value;
     }
 
+    /// <summary>Dice that roll the same every time (work that must not depend on who does it first).</summary>
+#pragma warning disable RS0030
+    public void UseFixedDice() => _random = new Random(0);
+#pragma warning restore RS0030
+
     // The one maker of unseeded dice: everything else draws from GameRandom.
 #pragma warning disable RS0030
     private static Random NewRandom() => new();

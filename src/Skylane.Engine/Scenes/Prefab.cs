@@ -45,6 +45,11 @@ public class Prefab
 
     private GameObject BuildInert()
     {
+        // Built in a context of its own, with dice of its own: the template is shared by every host, and what its
+        // build draws or changes must not depend on, or change, the host that happened to ask first.
+        EngineContext builder = EngineContext.CreateChild();
+        builder.Platform.UseFixedDice();
+        using (builder.Enter())
         using (SceneManager.BeginStaging(inert: true))
         {
             var root = new GameObject(Name, _rect);
