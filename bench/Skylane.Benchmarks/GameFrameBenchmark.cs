@@ -64,7 +64,6 @@ internal sealed class GameSession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameManager.ResetStatics();
         try
         {
             Directory.Delete(_dataDir, recursive: true);

@@ -15,7 +15,11 @@ internal static class HomeFolderGuard
     internal static void PointPathsAtTemporaryFolder()
     {
         string root = Path.Combine(Path.GetTempPath(), "skylane-tests", $"run-{Environment.ProcessId}");
-        Paths.UseDataDirectory(root);
+        // The process's defaults: every context a test makes (or a host makes from it) starts in this folder.
+        using (EngineContext.Root.Enter())
+        {
+            Paths.UseDataDirectory(root);
+        }
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try

@@ -1,2 +1,11 @@
-// The engine keeps one active scene and one clock, as a game does: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test owns its host and with it its engine context, so test classes run in parallel. Classes whose outcome
+// depends on the whole process — allocation counted on the frame thread, or a loopback server or an SDK's pool thread
+// answering within a set number of frames that run as fast as they can — join the "process environment" collection,
+// which runs on its own.
+namespace Skylane.Game.Tests;
+
+[CollectionDefinition(ProcessEnvironment.Name, DisableParallelization = true)]
+public sealed class ProcessEnvironment
+{
+    public const string Name = "process environment";
+}

@@ -10,6 +10,7 @@ using Skylane.Leaderboard.Tests.Support;
 
 namespace Skylane.Leaderboard.Tests;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class ConfigurationTests(SqliteStoreUnderTest store) : IClassFixture<SqliteStoreUnderTest>
 {
     [Fact]

@@ -18,13 +18,13 @@ public sealed class AudioMixer : IDisposable
     private readonly float[] _scratch = new float[ScratchFrames * 2];
     private int _sampleRate = 44100;
     private float _masterVolume = 1f;
+    private readonly EngineContext _context;
     private WavStreamWriter? _recorder;
 
-    internal AudioMixer()
-    {
-    }
+    internal AudioMixer(EngineContext context) => _context = context;
 
-    public static AudioMixer Instance { get; } = new();
+    /// <summary>The current context's mixer.</summary>
+    public static AudioMixer Instance => EngineContext.Current.Mixer;
 
     /// <summary>Output rate in frames per second; clips of other rates are resampled.</summary>
     public int SampleRate
@@ -64,7 +64,7 @@ public sealed class AudioMixer : IDisposable
         }
         Span<float> dst = interleavedStereo[..(frames * 2)];
 
-        Scene? scene = SceneManager.ActiveScene;
+        Scene? scene = _context.Scenes.ActiveScene;
         if (scene is not null)
         {
             ComponentRegistry<AudioListener> listeners = scene.Registry<AudioListener>();
@@ -134,7 +134,7 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Move every source on by <paramref name="frames"/> frames keeping time only: nothing is mixed.</summary>
     public void Skip(int frames)
     {
-        Scene? scene = SceneManager.ActiveScene;
+        Scene? scene = _context.Scenes.ActiveScene;
         if (frames <= 0 || scene is null)
         {
             return;

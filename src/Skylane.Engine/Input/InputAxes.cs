@@ -11,20 +11,14 @@ public static class InputAxes
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
 
-    private static InputSystem? _tracked;
-    private static System.Numerics.Vector2 _lastPosition;
-    private static bool _lastKnown;
-    private static int _lastFrame = -1;
-    private static int _lastUpdateFrame;
-    private static int _updatesSeen;
-
-    static InputAxes()
-    {
-        GameLoop.FrameEnded += RecordMouse;
-    }
+    private static AxesState S => EngineContext.Current.Axes;
 
     /// <summary>Axis units per pixel of mouse movement.</summary>
-    public static float MouseSensitivity { get; set; } = 0.1f;
+    public static float MouseSensitivity
+    {
+        get => S.MouseSensitivity;
+        set => S.MouseSensitivity = value;
+    }
 
     /// <summary>The value of the axis this frame; 0 for a name that is not an axis.</summary>
     public static float GetAxis(string axisName)
@@ -34,38 +28,62 @@ public static class InputAxes
         {
             return 0f;
         }
+        AxesState s = S;
         InputSystem? input = InputSystem.Current;
         // Known only when the position was recorded at the end of the frame just before this one, on these devices.
-        if (input is null || input != _tracked || !_lastKnown || _lastFrame != Time.FrameCount - 1)
+        if (input is null || input != s.Tracked || !s.LastKnown || s.LastFrame != Time.FrameCount - 1)
         {
             return 0f;
         }
-        System.Numerics.Vector2 delta = input.Mouse.Position - _lastPosition;
-        return (x ? delta.X : delta.Y) * MouseSensitivity;
+        System.Numerics.Vector2 delta = input.Mouse.Position - s.LastPosition;
+        return (x ? delta.X : delta.Y) * s.MouseSensitivity;
     }
 
-    private static void RecordMouse()
+    /// <summary>Called by the loop at the end of each frame.</summary>
+    internal static void RecordMouse()
     {
+        AxesState s = S;
         InputSystem? input = InputSystem.Current;
-        if (input != _tracked)
+        if (input != s.Tracked)
         {
-            _tracked = input;
-            _updatesSeen = 0;
-            _lastUpdateFrame = 0;
+            s.Tracked = input;
+            s.UpdatesSeen = 0;
+            s.LastUpdateFrame = 0;
         }
         if (input is null)
         {
-            _lastKnown = false;
+            s.LastKnown = false;
             return;
         }
         int updated = input.Mouse.LastUpdateFrame;
-        if (updated > 0 && updated != _lastUpdateFrame)
+        if (updated > 0 && updated != s.LastUpdateFrame)
         {
-            _lastUpdateFrame = updated;
-            _updatesSeen = Math.Min(_updatesSeen + 1, 2);
+            s.LastUpdateFrame = updated;
+            s.UpdatesSeen = Math.Min(s.UpdatesSeen + 1, 2);
         }
-        _lastPosition = input.Mouse.Position;
-        _lastKnown = _updatesSeen >= 2;
-        _lastFrame = Time.FrameCount;
+        s.LastPosition = input.Mouse.Position;
+        s.LastKnown = s.UpdatesSeen >= 2;
+        s.LastFrame = Time.FrameCount;
+    }
+}
+
+/// <summary>Where the mouse was at the end of the last frame, per <see cref="EngineContext"/>.</summary>
+internal sealed class AxesState
+{
+    public InputSystem? Tracked;
+    public System.Numerics.Vector2 LastPosition;
+    public bool LastKnown;
+    public int LastFrame = -1;
+    public int LastUpdateFrame;
+    public int UpdatesSeen;
+    public float MouseSensitivity = 0.1f;
+
+    /// <param name="parent">Its sensitivity is kept (a setting, not frame state).</param>
+    public AxesState(AxesState? parent)
+    {
+        if (parent is not null)
+        {
+            MouseSensitivity = parent.MouseSensitivity;
+        }
     }
 }

@@ -19,7 +19,12 @@ public sealed partial class InputSystem
     private readonly List<InputEvent> _queue = new(64);
     private readonly List<InputEvent> _applying = new(64);
 
-    public static InputSystem? Current { get; internal set; }
+    /// <summary>The devices of the current context's loop.</summary>
+    public static InputSystem? Current
+    {
+        get => EngineContext.Current.Input;
+        internal set => EngineContext.Current.Input = value;
+    }
 
     public Keyboard Keyboard { get; } = new();
 

@@ -30,7 +30,6 @@ public sealed class WebRequest : IDisposable
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
     private static readonly HttpClient Client = CreateClient();
-    private static TimeSpan _defaultTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly Outcome Aborted = new(WebRequestResult.ConnectionError, "Request aborted", 0, "");
 
@@ -38,7 +37,7 @@ public sealed class WebRequest : IDisposable
     private CancellationTokenSource? _cts;
     private Outcome? _outcome;
     private WebRequestOperation? _operation;
-    private TimeSpan _timeout = _defaultTimeout;
+    private TimeSpan _timeout = DefaultTimeout;
     private bool _aborting;
 
     private WebRequest(string url)
@@ -49,8 +48,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>Timeout given to requests made from now on. Ten seconds unless changed.</summary>
     public static TimeSpan DefaultTimeout
     {
-        get => _defaultTimeout;
-        set => _defaultTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "the timeout must be positive");
+        get => EngineContext.Current.Platform.WebTimeout;
+        set => EngineContext.Current.Platform.WebTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "the timeout must be positive");
     }
 
     public string Url { get; }

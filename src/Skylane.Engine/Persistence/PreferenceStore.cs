@@ -5,32 +5,107 @@ using System.Text.Json;
 namespace Skylane.Engine;
 
 /// <summary>
-/// The platform's key-value store of ints, floats and strings. Values live in memory; the whole store is
-/// written to one JSON file in <see cref="Paths.ConfigPath"/> at the end of every frame in which something
-/// changed and when the application quits. Reads never fail: a missing key, or a key holding another type,
-/// gives the default. A damaged file is kept aside and the store starts empty.
+/// The platform's key-value store of ints, floats and strings (the current <see cref="EngineContext"/>'s). Values
+/// live in memory; the whole store is written to one JSON file in <see cref="Paths.ConfigPath"/> at the end of every
+/// frame in which something changed and when the application quits. Reads never fail: a missing key, or a key
+/// holding another type, gives the default. A damaged file is kept aside and the store starts empty.
 /// </summary>
 public static class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    private static Preferences P => EngineContext.Current.Preferences;
+
+    /// <summary>The file the store reads and writes.</summary>
+    public static string FilePath => P.FilePath;
+
+    /// <summary>The last write of the file did not reach the disk; the store in memory is ahead of it.</summary>
+    public static bool LastWriteFailed => P.LastWriteFailed;
+
+    public static bool HasKey(string key) => P.HasKey(key);
+
+    public static int GetInt(string key) => P.GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue) => P.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key) => P.GetFloat(key, 0f);
+
+    public static float GetFloat(string key, float defaultValue) => P.GetFloat(key, defaultValue);
+
+    public static string GetString(string key) => P.GetString(key, "");
+
+    public static string GetString(string key, string defaultValue) => P.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => P.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => P.SetString(key, value);
+
+    public static void DeleteKey(string key) => P.DeleteKey(key);
+
+    public static void DeleteAll() => P.DeleteAll();
+
+    /// <summary>Write the store now if anything is not on disk yet.</summary>
+    public static void Save() => P.Save();
+
+    /// <summary>
+    /// Called by the frame loop at the end of every frame. The snapshot is taken here, on the frame thread,
+    /// into a buffer that is reused; the file itself (temporary file, flush to disk, rename) is written by a
+    /// background writer, so a change in the middle of a run never holds up a frame. While the writer is
+    /// still busy with the previous snapshot the store stays dirty and the next frame tries again.
+    /// </summary>
+    internal static void FlushIfDirty() => P.FlushIfDirty();
+
+    /// <summary>Block until the background writer has written the snapshot it holds.</summary>
+    public static void WaitForPendingWrites() => P.WaitForPendingWrites();
+
+    /// <summary>
+    /// Read and write <paramref name="path"/> from now on (pending changes are first written to the old file).
+    /// Null goes back to the file in <see cref="Paths.ConfigPath"/>.
+    /// </summary>
+    public static void UseFile(string? path) => P.UseFile(path);
+
+    /// <summary>
+    /// Read the file again, as a new process would after this one ended: a change still waiting for the
+    /// background writer (which may be busy for several quick frames) is written first, not lost.
+    /// </summary>
+    public static void Reload() => P.Reload();
+
+    /// <summary>The folders moved: the next access reads from the new place.</summary>
+    internal static void LocationChanged() => P.LocationChanged();
+}
+
+/// <summary>The preference store of one <see cref="EngineContext"/>.</summary>
+internal sealed class Preferences
+{
+    public const string FileName = PreferenceStore.FileName;
     private const int FormatVersion = 1;
     private const long MaximumFileBytes = 16 * 1024 * 1024;
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, Entry>? _entries;
-    private static string? _explicitFile;
-    private static string? _loadedFrom;
-    private static bool _dirty;
-    private static bool _lastWriteFailed;
-    private static readonly object WriterGate = new();
-    private static readonly ArrayBufferWriter<byte> SnapshotBuffer = new(1024);
-    private static readonly List<string> SortedKeys = new();
+    private readonly object Gate = new();
+    private Dictionary<string, Entry>? _entries;
+    private string? _explicitFile;
+    private string? _loadedFrom;
+    private bool _dirty;
+    private bool _lastWriteFailed;
+    private readonly object WriterGate = new();
+    private readonly ArrayBufferWriter<byte> SnapshotBuffer = new(1024);
+    private readonly List<string> SortedKeys = new();
 
     // A comparison delegate made once: sorting with an IComparer wraps its Compare in a new delegate on every call.
     private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
-    private static Utf8JsonWriter? _json;
-    private static string? _queuedPath;
-    private static bool _writerBusy;
+    private readonly EngineContext _context;
+    private readonly BackgroundWriter _writer;
+    private Utf8JsonWriter? _json;
+    private string? _queuedPath;
+    private bool _writerBusy;
+
+    public Preferences(EngineContext context)
+    {
+        _context = context;
+        _writer = new BackgroundWriter(this);
+    }
 
     private enum ValueKind : byte
     {
@@ -40,7 +115,7 @@ public static class PreferenceStore
     }
 
     /// <summary>The file the store reads and writes.</summary>
-    public static string FilePath
+    public string FilePath
     {
         get
         {
@@ -52,7 +127,7 @@ public static class PreferenceStore
     }
 
     /// <summary>The last write of the file did not reach the disk; the store in memory is ahead of it.</summary>
-    public static bool LastWriteFailed
+    public bool LastWriteFailed
     {
         get
         {
@@ -63,7 +138,7 @@ public static class PreferenceStore
         }
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         lock (Gate)
         {
@@ -71,9 +146,9 @@ public static class PreferenceStore
         }
     }
 
-    public static int GetInt(string key) => GetInt(key, 0);
+    public int GetInt(string key) => GetInt(key, 0);
 
-    public static int GetInt(string key, int defaultValue)
+    public int GetInt(string key, int defaultValue)
     {
         lock (Gate)
         {
@@ -81,9 +156,9 @@ public static class PreferenceStore
         }
     }
 
-    public static float GetFloat(string key) => GetFloat(key, 0f);
+    public float GetFloat(string key) => GetFloat(key, 0f);
 
-    public static float GetFloat(string key, float defaultValue)
+    public float GetFloat(string key, float defaultValue)
     {
         lock (Gate)
         {
@@ -91,9 +166,9 @@ public static class PreferenceStore
         }
     }
 
-    public static string GetString(string key) => GetString(key, "");
+    public string GetString(string key) => GetString(key, "");
 
-    public static string GetString(string key, string defaultValue)
+    public string GetString(string key, string defaultValue)
     {
         lock (Gate)
         {
@@ -101,14 +176,14 @@ public static class PreferenceStore
         }
     }
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
 
-    public static void SetString(string key, string value) =>
+    public void SetString(string key, string value) =>
         Set(key, new Entry(ValueKind.String, 0, 0f, value ?? throw new ArgumentNullException(nameof(value))));
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         lock (Gate)
         {
@@ -119,7 +194,7 @@ public static class PreferenceStore
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (Gate)
         {
@@ -132,7 +207,7 @@ public static class PreferenceStore
     }
 
     /// <summary>Write the store now if anything is not on disk yet.</summary>
-    public static void Save()
+    public void Save()
     {
         WaitForPendingWrites();
         lock (Gate)
@@ -150,7 +225,7 @@ public static class PreferenceStore
     /// background writer, so a change in the middle of a run never holds up a frame. While the writer is
     /// still busy with the previous snapshot the store stays dirty and the next frame tries again.
     /// </summary>
-    internal static void FlushIfDirty()
+    public void FlushIfDirty()
     {
         lock (Gate)
         {
@@ -170,11 +245,11 @@ public static class PreferenceStore
             SerializeInto(_entries, SnapshotBuffer);
             _dirty = false;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(BackgroundWriter.Instance, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
     }
 
     /// <summary>Block until the background writer has written the snapshot it holds.</summary>
-    public static void WaitForPendingWrites()
+    public void WaitForPendingWrites()
     {
         lock (WriterGate)
         {
@@ -185,33 +260,33 @@ public static class PreferenceStore
         }
     }
 
-    private sealed class BackgroundWriter : IThreadPoolWorkItem
+    private sealed class BackgroundWriter(Preferences owner) : IThreadPoolWorkItem
     {
-        public static readonly BackgroundWriter Instance = new();
+        public void Execute() => owner.WriteSnapshot();
+    }
 
-        public void Execute()
+    private void WriteSnapshot()
+    {
+        string path = _queuedPath!;
+        try
         {
-            string path = _queuedPath!;
-            try
+            AtomicFile.WriteAllBytes(path, SnapshotBuffer.WrittenSpan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            lock (Gate)
             {
-                AtomicFile.WriteAllBytes(path, SnapshotBuffer.WrittenSpan);
+                // Not retried every frame: the next change or the save at quit tries again.
+                _lastWriteFailed = true;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            Log.Write(_context, LogLevel.Warning, $"Preferences could not be written to '{path}': {ex.Message}");
+        }
+        finally
+        {
+            lock (WriterGate)
             {
-                lock (Gate)
-                {
-                    // Not retried every frame: the next change or the save at quit tries again.
-                    _lastWriteFailed = true;
-                }
-                Log.Warning($"Preferences could not be written to '{path}': {ex.Message}");
-            }
-            finally
-            {
-                lock (WriterGate)
-                {
-                    _writerBusy = false;
-                    Monitor.PulseAll(WriterGate);
-                }
+                _writerBusy = false;
+                Monitor.PulseAll(WriterGate);
             }
         }
     }
@@ -220,7 +295,7 @@ public static class PreferenceStore
     /// Read and write <paramref name="path"/> from now on (pending changes are first written to the old file).
     /// Null goes back to the file in <see cref="Paths.ConfigPath"/>.
     /// </summary>
-    public static void UseFile(string? path)
+    public void UseFile(string? path)
     {
         WaitForPendingWrites();
         lock (Gate)
@@ -238,7 +313,7 @@ public static class PreferenceStore
     /// Read the file again, as a new process would after this one ended: a change still waiting for the
     /// background writer (which may be busy for several quick frames) is written first, not lost.
     /// </summary>
-    public static void Reload()
+    public void Reload()
     {
         WaitForPendingWrites();
         lock (Gate)
@@ -252,8 +327,26 @@ public static class PreferenceStore
         }
     }
 
+    /// <summary>Write what is pending, then read the file again at the next access (another context wrote it meanwhile).</summary>
+    public void Forget()
+    {
+        WaitForPendingWrites();
+        lock (Gate)
+        {
+            if (_entries is null)
+            {
+                return;
+            }
+            if (_dirty)
+            {
+                Write();
+            }
+            Unload();
+        }
+    }
+
     /// <summary>The folders moved: the next access reads from the new place.</summary>
-    internal static void LocationChanged()
+    public void LocationChanged()
     {
         WaitForPendingWrites();
         lock (Gate)
@@ -263,9 +356,9 @@ public static class PreferenceStore
         }
     }
 
-    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+    private Dictionary<string, Entry> Entries => _entries ??= Load();
 
-    private static void Set(string key, Entry entry)
+    private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -280,7 +373,7 @@ public static class PreferenceStore
         }
     }
 
-    private static void Unload()
+    private void Unload()
     {
         _entries = null;
         _loadedFrom = null;
@@ -288,9 +381,9 @@ public static class PreferenceStore
         _lastWriteFailed = false;
     }
 
-    private static string ResolveFile() => _explicitFile ?? Path.Combine(Paths.ConfigPath, FileName);
+    private string ResolveFile() => _explicitFile ?? Path.Combine(_context.Folders.Layout.Get(Paths.Kind.Config), FileName);
 
-    private static Dictionary<string, Entry> Load()
+    private Dictionary<string, Entry> Load()
     {
         string path = ResolveFile();
         _loadedFrom = path;
@@ -324,7 +417,7 @@ public static class PreferenceStore
         }
     }
 
-    private static Dictionary<string, Entry> Damaged(string path, string reason)
+    private Dictionary<string, Entry> Damaged(string path, string reason)
     {
         string? keptAs = null;
         try
@@ -333,10 +426,10 @@ public static class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences file '{path}' could not be moved aside: {ex.Message}");
+            Log.Write(_context, LogLevel.Warning, $"Preferences file '{path}' could not be moved aside: {ex.Message}");
         }
         string where = keptAs is null ? "" : $"; kept as '{keptAs}'";
-        Log.Warning($"Preferences file '{path}' is unreadable ({reason}){where}; starting with empty preferences");
+        Log.Write(_context, LogLevel.Warning, $"Preferences file '{path}' is unreadable ({reason}){where}; starting with empty preferences");
         return new Dictionary<string, Entry>(StringComparer.Ordinal);
     }
 
@@ -400,7 +493,7 @@ public static class PreferenceStore
         }
     }
 
-    private static void Write()
+    private void Write()
     {
         string path = _loadedFrom ?? ResolveFile();
         try
@@ -412,12 +505,12 @@ public static class PreferenceStore
         {
             // Not retried every frame: the next change or the save at quit tries again.
             _lastWriteFailed = true;
-            Log.Warning($"Preferences could not be written to '{path}': {ex.Message}");
+            Log.Write(_context, LogLevel.Warning, $"Preferences could not be written to '{path}': {ex.Message}");
         }
         _dirty = false;
     }
 
-    private static byte[] Serialize(Dictionary<string, Entry> entries)
+    private byte[] Serialize(Dictionary<string, Entry> entries)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         SerializeInto(entries, buffer);
@@ -425,7 +518,7 @@ public static class PreferenceStore
     }
 
     /// <summary>Write the store's JSON into <paramref name="buffer"/>, reusing the writer and key list (no garbage).</summary>
-    private static void SerializeInto(Dictionary<string, Entry> entries, ArrayBufferWriter<byte> buffer)
+    private void SerializeInto(Dictionary<string, Entry> entries, ArrayBufferWriter<byte> buffer)
     {
         SortedKeys.Clear();
         SortedKeys.AddRange(entries.Keys);

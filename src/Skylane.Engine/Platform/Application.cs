@@ -15,7 +15,6 @@ public enum RuntimePlatform
 public static class Application
 {
     private const int MaximumUrlLength = 8192;
-    private static Func<ProcessStartInfo, bool> _launcher = StartProcess;
 
     public static RuntimePlatform Platform { get; } =
         OperatingSystem.IsLinux() ? RuntimePlatform.Linux
@@ -40,8 +39,8 @@ public static class Application
     /// </summary>
     public static Func<ProcessStartInfo, bool> Launcher
     {
-        get => _launcher;
-        set => _launcher = value ?? StartProcess;
+        get => EngineContext.Current.Platform.Launcher ?? StartProcess;
+        set => EngineContext.Current.Platform.Launcher = value ?? StartProcess;
     }
 
     /// <summary>Ask the frame loop to end after the current frame.</summary>

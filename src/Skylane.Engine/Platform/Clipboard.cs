@@ -15,13 +15,12 @@ public interface IClipboardBackend
 /// </summary>
 public static class Clipboard
 {
-    private static IClipboardBackend _backend = new MemoryClipboard();
 
     /// <summary>Setting null goes back to a fresh in-memory clipboard.</summary>
     public static IClipboardBackend Backend
     {
-        get => _backend;
-        set => _backend = value ?? new MemoryClipboard();
+        get => EngineContext.Current.Platform.Clipboard;
+        set => EngineContext.Current.Platform.Clipboard = value ?? new MemoryClipboard();
     }
 
     /// <summary>The clipboard's text; empty when it holds none or cannot be read.</summary>
@@ -29,7 +28,7 @@ public static class Clipboard
     {
         try
         {
-            return _backend.GetText() ?? "";
+            return Backend.GetText() ?? "";
         }
         catch (Exception ex)
         {
@@ -43,7 +42,7 @@ public static class Clipboard
     {
         try
         {
-            _backend.SetText(text ?? "");
+            Backend.SetText(text ?? "");
         }
         catch (Exception ex)
         {

@@ -13,17 +13,16 @@ public interface IClock
 /// </summary>
 public static class Clock
 {
-    private static IClock _source = SystemClock.Instance;
 
     public static IClock Source
     {
-        get => _source;
-        set => _source = value ?? SystemClock.Instance;
+        get => EngineContext.Current.Platform.Clock;
+        set => EngineContext.Current.Platform.Clock = value ?? SystemClock.Instance;
     }
 
-    public static DateTime Now => _source.Now;
+    public static DateTime Now => Source.Now;
 
-    public static void UseSystemClock() => _source = SystemClock.Instance;
+    public static void UseSystemClock() => EngineContext.Current.Platform.Clock = SystemClock.Instance;
 }
 
 public sealed class SystemClock : IClock

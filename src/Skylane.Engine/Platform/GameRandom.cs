@@ -8,24 +8,23 @@ namespace Skylane.Engine;
 #pragma warning disable RS0030
 public static class GameRandom
 {
-    private static Random _source = new();
 
     public static Random Source
     {
-        get => _source;
-        set => _source = value ?? new Random();
+        get => EngineContext.Current.Platform.Random;
+        set => EngineContext.Current.Platform.Random = value ?? new Random();
     }
 
-    public static void Seed(int seed) => _source = new Random(seed);
+    public static void Seed(int seed) => EngineContext.Current.Platform.Random = new Random(seed);
 
     /// <summary>An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>); the minimum when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _source.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : Source.Next(minInclusive, maxExclusive);
 
     /// <summary>A float between the two bounds (in either order).</summary>
-    public static float Range(float min, float max) => min + (max - min) * _source.NextSingle();
+    public static float Range(float min, float max) => min + (max - min) * Source.NextSingle();
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => _source.NextSingle();
+    public static float Value => Source.NextSingle();
 }
 #pragma warning restore RS0030

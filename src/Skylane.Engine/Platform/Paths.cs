@@ -4,7 +4,8 @@ namespace Skylane.Engine;
 /// Where the game keeps its files: persistent data, cache, configuration and the log. Folders follow the
 /// platform's conventions (XDG on Linux, %APPDATA%/%LOCALAPPDATA% on Windows, ~/Library on macOS) unless
 /// <see cref="UseDataDirectory"/> moved everything under one folder. Each folder is created the first time
-/// its path is asked for.
+/// its path is asked for. The choice belongs to the current <see cref="EngineContext"/>; a new context starts in its
+/// parent's folders.
 /// </summary>
 public static class Paths
 {
@@ -12,9 +13,6 @@ public static class Paths
 
     /// <summary>When set, the process starts as if <see cref="UseDataDirectory"/> had been called with its value.</summary>
     public const string DataDirectoryVariable = "SKYLANE_DATA_DIR";
-
-    private static readonly object Gate = new();
-    private static Layout? _layout;
 
     /// <summary>The application's own data folder (no trailing separator).</summary>
     public static string PersistentDataPath => Current.Get(Kind.PersistentData);
@@ -43,25 +41,13 @@ public static class Paths
     /// <summary>Go back to the platform's own folders.</summary>
     public static void UsePlatformDefaults() => Switch(PlatformLayout());
 
-    private static Layout Current
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _layout ??= PlatformLayout();
-            }
-        }
-    }
+    private static Layout Current => EngineContext.Current.Folders.Layout;
 
     private static void Switch(Layout layout)
     {
         // Preferences still pending belong to the old place: write them there before moving.
         PreferenceStore.FlushIfDirty();
-        lock (Gate)
-        {
-            _layout = layout;
-        }
+        EngineContext.Current.Folders.Layout = layout;
         PreferenceStore.LocationChanged();
     }
 
@@ -164,6 +150,35 @@ public static class Paths
                 _ready[i] = true;
             }
             return _paths[i];
+        }
+    }
+}
+
+/// <summary>The folders of one <see cref="EngineContext"/>.</summary>
+internal sealed class FolderState
+{
+    private readonly object _gate = new();
+    private readonly FolderState? _parent;
+    private Paths.Layout? _layout;
+
+    public FolderState(FolderState? parent) => _parent = parent;
+
+    /// <summary>This context's folders: the ones chosen here, else the parent's, else the platform's.</summary>
+    public Paths.Layout Layout
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _layout ??= _parent?.Layout ?? Paths.PlatformLayout();
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _layout = value;
+            }
         }
     }
 }

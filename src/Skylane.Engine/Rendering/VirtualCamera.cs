@@ -10,8 +10,6 @@ namespace Skylane.Engine;
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private static long _activationCounter;
-
     public Vector3 followOffset = new(0f, 4f, -10f);
 
     /// <summary>Time constants of the follow lag along x, y and z, in seconds; 0 follows rigidly.</summary>
@@ -41,7 +39,7 @@ public sealed class VirtualCamera : Behaviour
 
     internal override void OnSceneEnable(Scene scene)
     {
-        ActivationStamp = ++_activationCounter;
+        ActivationStamp = ++EngineContext.Current.CameraActivations;
         _hasState = false;
         scene.Registry<VirtualCamera>().Add(this);
     }

@@ -139,33 +139,3 @@ internal static class MessageDispatcher
         return null;
     }
 }
-
-/// <summary>Exceptions caught inside a frame: logged with their stack, counted, and offered to listeners.</summary>
-public static class EngineErrors
-{
-    private static int _count;
-
-    /// <summary>Exceptions caught in frames since start (or the last <see cref="ResetCount"/>).</summary>
-    public static int Count => _count;
-
-    /// <summary>The most recent caught exception.</summary>
-    public static Exception? Last { get; private set; }
-
-    /// <summary>Raised for every caught exception; the headless host uses it to fail tests.</summary>
-    public static event Action<Exception, string>? Caught;
-
-    public static void ResetCount()
-    {
-        _count = 0;
-        Last = null;
-    }
-
-    public static void Report(Exception ex, object? source, string where)
-    {
-        Interlocked.Increment(ref _count);
-        Last = ex;
-        string context = source is null ? where : $"{source}.{where}";
-        Log.Error($"Exception in {context}: {ex}");
-        Caught?.Invoke(ex, context);
-    }
-}

@@ -24,13 +24,32 @@ public class Prefab
     public string Name { get; }
 
     /// <summary>An inert copy, built once on first use; its components never run.</summary>
-    public GameObject Template => _template ??= BuildInert();
+    public GameObject Template
+    {
+        get
+        {
+            // Templates are shared by every context; the first reader builds it, once.
+            if (Volatile.Read(ref _template) is { } built)
+            {
+                return built;
+            }
+            lock (_build)
+            {
+                return _template ??= BuildInert();
+            }
+        }
+    }
 
     /// <summary>Copies take this name: the template's name followed by "(Clone)".</summary>
     public string CloneName { get; }
 
     private GameObject BuildInert()
     {
+        // Built in a context of its own, with dice of its own: the template is shared by every host, and what its
+        // build draws or changes must not depend on, or change, the host that happened to ask first.
+        EngineContext builder = EngineContext.CreateChild();
+        builder.Platform.UseFixedDice();
+        using (builder.Enter())
         using (SceneManager.BeginStaging(inert: true))
         {
             var root = new GameObject(Name, _rect);

@@ -46,6 +46,47 @@ internal sealed class TweenState
     }
 }
 
+/// <summary>The tweens of one <see cref="EngineContext"/>, and the pool their states come from.</summary>
+internal sealed class TweenRunner
+{
+    // States made ahead: the magnet pulls a whole row of coins with one tween each in a single step, and a pool
+    // that grew only then would allocate in the middle of a run.
+    private const int PooledAhead = 64;
+
+    public readonly List<TweenState> Active = new(64);
+    public readonly List<TweenState> Added = new(16);
+    public readonly Stack<TweenState> Pool = new(PooledAhead);
+    public bool Updating;
+    public int NextId;
+
+    public TweenRunner() => FillPool();
+
+    public void Clear()
+    {
+        for (int i = 0; i < Active.Count; i++)
+        {
+            Active[i].Active = false;
+        }
+        for (int i = 0; i < Added.Count; i++)
+        {
+            Added[i].Active = false;
+        }
+        Active.Clear();
+        Added.Clear();
+        Pool.Clear();
+        FillPool();
+        Updating = false;
+    }
+
+    private void FillPool()
+    {
+        while (Pool.Count < PooledAhead)
+        {
+            Pool.Push(new TweenState());
+        }
+    }
+}
+
 /// <summary>
 /// Runs the active tweens once per frame, after the routines and before LateUpdate. A tween reads its
 /// start value at its first update, then moves towards its fixed end value; the update in which its time
@@ -55,29 +96,13 @@ internal sealed class TweenState
 /// </summary>
 public static class TweenSystem
 {
-    private static readonly List<TweenState> Active = new(64);
-    private static readonly List<TweenState> Added = new(16);
-    // States made ahead: the magnet pulls a whole row of coins with one tween each in a single step, and a pool
-    // that grew only then would allocate in the middle of a run.
-    private const int PooledAhead = 64;
-    private static readonly Stack<TweenState> Pool = NewPool();
-    private static bool _updating;
-    private static int _nextId;
+    private static TweenRunner R => EngineContext.Current.Tweens;
 
-    private static Stack<TweenState> NewPool()
-    {
-        var pool = new Stack<TweenState>(PooledAhead);
-        FillPool(pool);
-        return pool;
-    }
+    private static List<TweenState> Active => R.Active;
 
-    private static void FillPool(Stack<TweenState> pool)
-    {
-        while (pool.Count < PooledAhead)
-        {
-            pool.Push(new TweenState());
-        }
-    }
+    private static List<TweenState> Added => R.Added;
+
+    private static Stack<TweenState> Pool => R.Pool;
 
     /// <summary>Tweens that are running or waiting for their delay.</summary>
     public static int ActiveCount
@@ -142,14 +167,14 @@ public static class TweenSystem
     {
         TweenState s = Pool.Count > 0 ? Pool.Pop() : new TweenState();
         s.Reset();
-        s.Id = ++_nextId;
+        s.Id = ++R.NextId;
         s.Active = true;
         s.Kind = kind;
         s.Target = target;
         s.To = to;
         s.Duration = float.IsNaN(duration) ? 0f : MathF.Max(0f, duration);
         s.Ease = ease;
-        (_updating ? Added : Active).Add(s);
+        (R.Updating ? Added : Active).Add(s);
         return s;
     }
 
@@ -176,13 +201,15 @@ public static class TweenSystem
 
     internal static void Update(float deltaTime)
     {
-        _updating = true;
+        TweenRunner r = R;
+        List<TweenState> active = r.Active;
+        r.Updating = true;
         try
         {
             float unscaled = Time.UnscaledDeltaTime;
-            for (int i = 0; i < Active.Count; i++)
+            for (int i = 0; i < active.Count; i++)
             {
-                TweenState s = Active[i];
+                TweenState s = active[i];
                 if (s.Active)
                 {
                     Step(s, s.Unscaled ? unscaled : deltaTime);
@@ -191,36 +218,28 @@ public static class TweenSystem
         }
         finally
         {
-            _updating = false;
+            r.Updating = false;
         }
         int w = 0;
-        for (int i = 0; i < Active.Count; i++)
+        for (int i = 0; i < active.Count; i++)
         {
-            TweenState s = Active[i];
+            TweenState s = active[i];
             if (s.Active)
             {
-                Active[w++] = s;
+                active[w++] = s;
             }
             else
             {
                 s.Reset();
-                Pool.Push(s);
+                r.Pool.Push(s);
             }
         }
-        Active.RemoveRange(w, Active.Count - w);
-        Active.AddRange(Added);
-        Added.Clear();
+        active.RemoveRange(w, active.Count - w);
+        active.AddRange(r.Added);
+        r.Added.Clear();
     }
 
-    internal static void Clear()
-    {
-        KillAll();
-        Active.Clear();
-        Added.Clear();
-        Pool.Clear();
-        FillPool(Pool);
-        _updating = false;
-    }
+    internal static void Clear() => R.Clear();
 
     private static void Step(TweenState s, float dt)
     {

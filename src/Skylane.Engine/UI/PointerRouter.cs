@@ -18,19 +18,13 @@ public static class PointerRouter
 {
     private const int MouseSlot = 0;
 
-    private static readonly Pointer[] Pointers = new Pointer[1 + Touchscreen.MaxTouches];
-    private static readonly List<Canvas> Sorted = new(8);
-    private static readonly List<UiElement> Elements = new(128);
     private static readonly Action<InputEvent> Handler = OnEvent;
-    private static InputSystem? _attached;
-    private static InputField? _focused;
 
-    private struct Pointer
-    {
-        public bool Down;
-        public int TouchId;
-        public Selectable? Pressed;
-    }
+    internal static Action<InputEvent> EventHandler => Handler;
+
+    private static PointerState S => EngineContext.Current.Pointer;
+
+    private static PointerState.Pointer[] Pointers => S.Pointers;
 
     /// <summary>
     /// Whether a widget may be pressed and clicked now; null lets every widget be. A widget it refuses still takes
@@ -38,13 +32,17 @@ public static class PointerRouter
     /// before it was refused does not click it on release. A game holds its interface with it while something
     /// plays over it.
     /// </summary>
-    public static Func<Selectable, bool>? PressGate { get; set; }
+    public static Func<Selectable, bool>? PressGate
+    {
+        get => S.PressGate;
+        set => S.PressGate = value;
+    }
 
     /// <summary>The most recent press, by mouse or finger, began over an interface graphic.</summary>
-    public static bool PressStartedOverUi { get; private set; }
+    public static bool PressStartedOverUi => S.PressStartedOverUi;
 
     /// <summary>The field that receives typed characters, if any. Game keys may want to stand back while set.</summary>
-    public static InputField? FocusedInputField => _focused is { IsDestroyed: false, IsFocused: true } ? _focused : null;
+    public static InputField? FocusedInputField => S.Focused is { IsDestroyed: false, IsFocused: true } focused ? focused : null;
 
     public static bool IsTextInputFocused => FocusedInputField is not null;
 
@@ -89,61 +87,51 @@ public static class PointerRouter
     /// <summary>Hook into the current input system (done when a canvas becomes active); a new input system resets the routing.</summary>
     public static void EnsureAttached()
     {
+        PointerState s = S;
         InputSystem? current = InputSystem.Current;
-        if (ReferenceEquals(current, _attached))
+        if (ReferenceEquals(current, s.Attached))
         {
             return;
         }
-        if (_attached is not null)
-        {
-            _attached.EventApplied -= Handler;
-        }
-        _attached = current;
-        Array.Clear(Pointers);
-        _focused = null;
-        PressStartedOverUi = false;
+        s.Detach();
+        s.Attached = current;
         if (current is not null)
         {
             current.EventApplied += Handler;
         }
     }
 
-    /// <summary>Let go of the input system and forget pointers and focus (a host starting or ending).</summary>
+    /// <summary>Let go of the input system and forget pointers and focus.</summary>
     internal static void Reset()
     {
-        if (_attached is not null)
-        {
-            _attached.EventApplied -= Handler;
-        }
-        _attached = null;
-        Array.Clear(Pointers);
-        _focused = null;
-        PressStartedOverUi = false;
-        PressGate = null;
+        S.Detach();
+        S.PressGate = null;
     }
 
     internal static void Focus(InputField field)
     {
-        if (_focused is not null && !ReferenceEquals(_focused, field))
+        PointerState s = S;
+        if (s.Focused is not null && !ReferenceEquals(s.Focused, field))
         {
-            InputField old = _focused;
-            _focused = null;
+            InputField old = s.Focused;
+            s.Focused = null;
             old.DeactivateInputField();
         }
-        _focused = field;
+        s.Focused = field;
     }
 
     internal static void Unfocus(InputField field)
     {
-        if (ReferenceEquals(_focused, field))
+        PointerState s = S;
+        if (ReferenceEquals(s.Focused, field))
         {
-            _focused = null;
+            s.Focused = null;
         }
     }
 
     private static void OnEvent(InputEvent e)
     {
-        InputSystem? input = _attached;
+        InputSystem? input = S.Attached;
         if (input is null)
         {
             return;
@@ -217,14 +205,14 @@ public static class PointerRouter
 
     private static void Press(int slot, Vector2 screen)
     {
-        ref Pointer p = ref Pointers[slot];
+        ref PointerState.Pointer p = ref Pointers[slot];
         if (p.Down)
         {
             return;
         }
         p.Down = true;
         bool hit = Raycast(screen, out UiElement e);
-        PressStartedOverUi = hit;
+        S.PressStartedOverUi = hit;
         Selectable? target = hit ? Receiver(e) : null;
         if (target is not null && PressGate is { } gate && !gate(target))
         {
@@ -241,7 +229,7 @@ public static class PointerRouter
 
     private static void Drag(int slot, Vector2 screen)
     {
-        ref Pointer p = ref Pointers[slot];
+        ref PointerState.Pointer p = ref Pointers[slot];
         if (p.Down && p.Pressed is { } s && s.IsInteractable)
         {
             s.OnDrag(screen);
@@ -250,7 +238,7 @@ public static class PointerRouter
 
     private static void Release(int slot, Vector2 screen)
     {
-        ref Pointer p = ref Pointers[slot];
+        ref PointerState.Pointer p = ref Pointers[slot];
         if (!p.Down)
         {
             return;
@@ -284,18 +272,21 @@ public static class PointerRouter
         {
             return false;
         }
-        SortCanvases(scene.Registry<Canvas>().Items, Sorted);
+        PointerState state = S;
+        List<Canvas> sorted = state.Sorted;
+        List<UiElement> elements = state.Elements;
+        SortCanvases(scene.Registry<Canvas>().Items, sorted);
         Vector2 screenSize = Canvas.CurrentScreenSize;
         try
         {
-            for (int c = Sorted.Count - 1; c >= 0; c--)
+            for (int c = sorted.Count - 1; c >= 0; c--)
             {
-                Canvas canvas = Sorted[c];
+                Canvas canvas = sorted[c];
                 Vector2 point = canvas.GetScaling(screenSize).ScreenToCanvas(screen);
-                UiLayout.Collect(canvas, Elements);
-                for (int i = Elements.Count - 1; i >= 0; i--)
+                UiLayout.Collect(canvas, elements);
+                for (int i = elements.Count - 1; i >= 0; i--)
                 {
-                    UiElement e = Elements[i];
+                    UiElement e = elements[i];
                     if (e.BlocksRaycasts && e.Graphic.raycastTarget && e.Contains(point))
                     {
                         hit = e;
@@ -307,8 +298,8 @@ public static class PointerRouter
         }
         finally
         {
-            Elements.Clear();
-            Sorted.Clear();
+            elements.Clear();
+            sorted.Clear();
         }
     }
 
@@ -332,5 +323,37 @@ public static class PointerRouter
             }
             output[j] = c;
         }
+    }
+}
+
+/// <summary>The pointer routing of one <see cref="EngineContext"/>: the pressed widgets, the focus, the gate.</summary>
+internal sealed class PointerState
+{
+    public readonly Pointer[] Pointers = new Pointer[1 + Touchscreen.MaxTouches];
+    public readonly List<Canvas> Sorted = new(8);
+    public readonly List<UiElement> Elements = new(128);
+    public InputSystem? Attached;
+    public InputField? Focused;
+    public Func<Selectable, bool>? PressGate;
+    public bool PressStartedOverUi;
+
+    public struct Pointer
+    {
+        public bool Down;
+        public int TouchId;
+        public Selectable? Pressed;
+    }
+
+    /// <summary>Let go of the input system and forget pointers and focus.</summary>
+    public void Detach()
+    {
+        if (Attached is not null)
+        {
+            Attached.EventApplied -= PointerRouter.EventHandler;
+        }
+        Attached = null;
+        Array.Clear(Pointers);
+        Focused = null;
+        PressStartedOverUi = false;
     }
 }

@@ -11,7 +11,16 @@ public class AudioManager : Behaviour
 
     private const float BlendStep = 0.2f;
 
-    public static AudioManager? instance;
+    private static readonly ContextLocal<AudioManager> Instances = new();
+
+    /// <summary>The scene's one AudioManager: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static AudioManager? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
 
     public float musicVolume = 1f;
     public float soundVolume = 1f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skylane.Engine;
 using Skylane.Game.Audio;
 using Skylane.Game.Flow;
@@ -153,10 +154,18 @@ public class MagnetCollider : Behaviour
     }
 }
 
-/// <summary>A label showing a coin counter shared by every instance for the life of the process.</summary>
+/// <summary>A label showing a coin counter shared by every instance for the life of the host (its engine context).</summary>
 public class CoinCounting : Behaviour
 {
-    public static int coinCount;
+    private static readonly ContextLocal<StrongBox<int>> Counts = new(static () => new StrongBox<int>());
+
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static int coinCount
+#pragma warning restore IDE1006
+    {
+        get => Counts.Value!.Value;
+        set => Counts.Value!.Value = value;
+    }
 
     public Text? coinCountText;
 

@@ -9,7 +9,16 @@ public class EffectManager : Behaviour
 {
     private static readonly Vector3 CoinScale = new(7f, 7f, 7f);
 
-    public static EffectManager? instance;
+    private static readonly ContextLocal<EffectManager> Instances = new();
+
+    /// <summary>The scene's one EffectManager: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static EffectManager? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
 
     public Prefab<ParticleSystem>? collectCoinEffectPrefab;
     public Prefab<ParticleSystem>? collectMagnetEffectPrefab;

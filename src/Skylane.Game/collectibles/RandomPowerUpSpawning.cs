@@ -14,8 +14,8 @@ public class RandomPowerUpSpawning : Behaviour
 
     // The scene whose counter has been started from zero. The counter starts once, when the scene's first
     // section is shown: a spawner that joins later (a section copied for the first time in the middle of a
-    // run) must not throw away the count of the sections shown so far.
-    private static readonly WeakReference<Scene?> CounterStartedIn = new(null);
+    // run) must not throw away the count of the sections shown so far. Kept per engine context: each host has its scene.
+    private static readonly ContextLocal<WeakReference<Scene?>> CounterStarts = new(static () => new WeakReference<Scene?>(null));
 
     public AllPowerUps? allPowerUps;
 
@@ -112,11 +112,11 @@ public class RandomPowerUpSpawning : Behaviour
     private void StartCounterOnce()
     {
         Scene? scene = GameObject.Scene;
-        if (scene is null || (CounterStartedIn.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
+        if (scene is null || (CounterStarts.Value!.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
         {
             return;
         }
-        CounterStartedIn.SetTarget(scene);
+        CounterStarts.Value!.SetTarget(scene);
         countLeftToShowPowerUp = 0;
         PreferenceStore.SetInt(CounterKey, 0);
     }

@@ -23,7 +23,9 @@ public sealed class SoundBank
     /// <summary>The folder under the game's cache folder that keeps the made sounds.</summary>
     public const string CacheFolderName = "sounds";
 
-    private static SoundBank? _shared;
+    // Made once for the process and read by every context not given a bank of its own: clips are only ever read.
+    private static readonly Lazy<SoundBank> Made = new(static () => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly ContextLocal<SoundBank> Chosen = new(inherited: true);
     private int _loaded;
     private int _synthesized;
 
@@ -89,11 +91,14 @@ public sealed class SoundBank
         cache?.Keep(clip, made);
     }
 
-    /// <summary>The bank the game scene uses; made at once on first use unless the host chose another.</summary>
+    /// <summary>
+    /// The bank the game scene uses, chosen per engine context (a host's, or the code's that makes the host); made at
+    /// once on first use (once for the process) unless another was chosen.
+    /// </summary>
     public static SoundBank Shared
     {
-        get => _shared ??= Create();
-        set => _shared = value;
+        get => Chosen.Value ?? Made.Value;
+        set => Chosen.Value = value;
     }
 
     /// <summary>A bank whose sounds are made on pool threads; each clip is silent until its sound is ready.</summary>

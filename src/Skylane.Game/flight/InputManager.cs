@@ -12,7 +12,16 @@ namespace Skylane.Game.Flight;
 /// </summary>
 public class InputManager : Behaviour
 {
-    public static InputManager? instance;
+    private static readonly ContextLocal<InputManager> Instances = new();
+
+    /// <summary>The scene's one InputManager: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static InputManager? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
 
     public AirplaneInputAction airplaneActionScheme = null!;
     public GamepadInputAction gamepadActionScheme = null!;

@@ -25,10 +25,19 @@ public partial class GameManager : Behaviour
         LeaderBoard = 3,
     }
 
-    public static GameManager? instance;
+    private static readonly ContextLocal<GameManager> Instances = new();
 
-    // Starts with a handler that does nothing, so the list is never empty.
-    private static Action<AllGameStates> _gameStateChanged = static _ => { };
+    /// <summary>The scene's one GameManager: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static GameManager? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
+
+    // The phase listeners of each engine context (each host's game).
+    private static readonly ContextLocal<PhaseListeners> Listeners = new(static () => new PhaseListeners());
 
     public GameState? state;
     public AllGameStates allGameStates;
@@ -65,23 +74,25 @@ public partial class GameManager : Behaviour
     {
         add
         {
+            PhaseListeners listeners = Listeners.Value!;
             Action<AllGameStates> current, updated;
             do
             {
-                current = _gameStateChanged;
+                current = listeners.Handlers;
                 updated = (Action<AllGameStates>)Delegate.Combine(current, value);
             }
-            while (Interlocked.CompareExchange(ref _gameStateChanged, updated, current) != current);
+            while (Interlocked.CompareExchange(ref listeners.Handlers, updated, current) != current);
         }
         remove
         {
+            PhaseListeners listeners = Listeners.Value!;
             Action<AllGameStates> current, updated;
             do
             {
-                current = _gameStateChanged;
+                current = listeners.Handlers;
                 updated = (Action<AllGameStates>?)Delegate.Remove(current, value) ?? (static _ => { });
             }
-            while (Interlocked.CompareExchange(ref _gameStateChanged, updated, current) != current);
+            while (Interlocked.CompareExchange(ref listeners.Handlers, updated, current) != current);
         }
     }
 
@@ -95,7 +106,7 @@ public partial class GameManager : Behaviour
                 return;
             }
             allGameStates = value;
-            _gameStateChanged(value);
+            Listeners.Value!.Handlers(value);
         }
     }
 
@@ -153,13 +164,6 @@ public partial class GameManager : Behaviour
         }
     }
 
-    /// <summary>Forget the static instance and the phase listeners (a scene being torn down, tests).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        _gameStateChanged = static _ => { };
-    }
-
     protected override void OnDestroy()
     {
         if (instance == this)
@@ -167,4 +171,10 @@ public partial class GameManager : Behaviour
             instance = null;
         }
     }
+}
+
+/// <summary>The phase broadcast's listeners; starts with a handler that does nothing, so the list is never empty.</summary>
+internal sealed class PhaseListeners
+{
+    public Action<AllGameStates> Handlers = static _ => { };
 }

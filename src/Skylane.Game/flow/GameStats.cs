@@ -8,7 +8,16 @@ namespace Skylane.Game.Flow;
 /// <summary>Counts one run: distance flown, the score made from it, and the coins collected.</summary>
 public class GameStats : Behaviour
 {
-    public static GameStats? instance;
+    private static readonly ContextLocal<GameStats> Instances = new();
+
+    /// <summary>The scene's one GameStats: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static GameStats? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
 
     public float score;
     public float baseDistanceModifier = 1.5f;

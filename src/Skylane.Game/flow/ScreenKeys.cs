@@ -44,22 +44,16 @@ public class ScreenKeys : Behaviour
     /// <summary>Answers while a rewarded ad plays (the ad's own card).</summary>
     public bool answersDuringAds;
 
-    private static readonly List<ScreenKeys> Shown = new(16);
     private static readonly Func<Selectable, bool> PointerGate = AcceptsPointerPress;
-    private static long _shownCount;
 
-    // The frame whose press a screen has taken: a panel closed by it uncovers another screen in the same frame,
-    // and that one must not take the same press again.
-    private static int _answeredFrame = -1;
+    // The screens up in each engine context (each host's game).
+    private static readonly ContextLocal<ShownScreens> Screens = new(static () => new ShownScreens());
 
     private long _shownOrder;
     private int _sortOrder;
     private double _shownAt;
 
-    static ScreenKeys()
-    {
-        EngineState.RegisterReset(ResetStatics);
-    }
+    private static List<ScreenKeys> Shown => Screens.Value!.Shown;
 
     /// <summary>The screen whose keys count now, or null.</summary>
     public static ScreenKeys? Current
@@ -132,7 +126,7 @@ public class ScreenKeys : Behaviour
         // The router forgets its gate with the host that it served; every screen shown sets it again.
         PointerRouter.PressGate = PointerGate;
         Shown.Add(this);
-        _shownOrder = ++_shownCount;
+        _shownOrder = ++Screens.Value!.ShownCount;
         _shownAt = Time.UnscaledTimeAsDouble;
         _sortOrder = RootSortOrder();
     }
@@ -149,7 +143,7 @@ public class ScreenKeys : Behaviour
         Button? defaultButton = DefaultButton;
         ShowFocus(answers && defaultButton is { IsInteractable: true } ? defaultButton : null);
         InputSystem? input = InputSystem.Current;
-        if (!answers || input is null || _answeredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
+        if (!answers || input is null || Screens.Value!.AnsweredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
         {
             return;
         }
@@ -159,7 +153,7 @@ public class ScreenKeys : Behaviour
         if (keys[Key.Escape].WasPressedThisFrame || pad[GamepadButton.ButtonEast].WasPressedThisFrame
             || (startIsBack && pad[GamepadButton.Start].WasPressedThisFrame))
         {
-            _answeredFrame = Time.FrameCount;
+            Screens.Value!.AnsweredFrame = Time.FrameCount;
             Back();
             return;
         }
@@ -168,7 +162,7 @@ public class ScreenKeys : Behaviour
         {
             return;
         }
-        _answeredFrame = Time.FrameCount;
+        Screens.Value!.AnsweredFrame = Time.FrameCount;
         if (defaultButton is not null && defaultButton.Click() && south)
         {
             // A is also the climb: the press went to the button, so the run it starts or resumes does not climb.
@@ -216,10 +210,15 @@ public class ScreenKeys : Behaviour
         }
         return root?.sortOrder ?? int.MinValue;
     }
+}
 
-    private static void ResetStatics()
-    {
-        Shown.Clear();
-        _answeredFrame = -1;
-    }
+/// <summary>The screens up in one engine context, in the order they were shown.</summary>
+internal sealed class ShownScreens
+{
+    public readonly List<ScreenKeys> Shown = new(16);
+    public long ShownCount;
+
+    // The frame whose press a screen has taken: a panel closed by it uncovers another screen in the same frame,
+    // and that one must not take the same press again.
+    public int AnsweredFrame = -1;
 }

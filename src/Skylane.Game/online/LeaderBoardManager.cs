@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Skylane.Engine;
 using Skylane.Game.Progress;
 
@@ -45,8 +46,10 @@ public class LeaderBoardManager : Behaviour
 
     public int MaxUser => maxUser;
 
-    /// <summary>Uploads the service answered with success, in this process (the run report counts them).</summary>
-    public static int SuccessfulUploads { get; private set; }
+    private static readonly ContextLocal<StrongBox<int>> Uploads = new(static () => new StrongBox<int>());
+
+    /// <summary>Uploads the service answered with success, in this engine context (the run report counts them).</summary>
+    public static int SuccessfulUploads => Uploads.Value!.Value;
 
     public string SetLeaderBoardDataUrl => dreamIoDomain + leaderBoardPrivateCode;
 
@@ -145,7 +148,7 @@ public class LeaderBoardManager : Behaviour
         yield return request.SendWebRequest();
         if (request.Result == WebRequestResult.Success)
         {
-            SuccessfulUploads++;
+            Uploads.Value!.Value++;
         }
     }
 

@@ -50,11 +50,18 @@ public sealed class LeaderboardSettings
     public static LeaderboardSettings Defaults { get; } =
         new(DefaultBaseUrl, ToHttps(DefaultBaseUrl), DefaultPrivateCode, DefaultPublicCode);
 
+    private static readonly ContextLocal<LeaderboardSettings> Chosen = new(inherited: true);
+
     /// <summary>
-    /// The settings a leaderboard manager starts from when its scene configures none (small test scenes, tools);
-    /// the game scene is given its settings when it is built.
+    /// The settings a leaderboard manager starts from when its scene configures none (small test scenes, tools),
+    /// chosen per engine context (a host's, or the code's that makes the host); the game scene is given its settings
+    /// when it is built.
     /// </summary>
-    public static LeaderboardSettings Current { get; set; } = Defaults;
+    public static LeaderboardSettings Current
+    {
+        get => Chosen.Value ?? Defaults;
+        set => Chosen.Value = value;
+    }
 
     /// <summary>Plain-HTTP base URL of the service, ending in "/".</summary>
     public string BaseUrl { get; }

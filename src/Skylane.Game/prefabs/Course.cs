@@ -211,8 +211,8 @@ internal static class Course
     /// <summary>Coins a few units apart turn a step behind one another, so a row ripples instead of turning edge-on all at once.</summary>
     private const int CoinTurnPhases = 8;
 
-    private static int _coinTurnFrame = -1;
-    private static readonly Quaternion[] CoinTurns = new Quaternion[CoinTurnPhases];
+    // Per engine context: two hosts at the same frame count are at different game times.
+    private static readonly ContextLocal<CoinTurnCache> CoinTurnCaches = new(static () => new CoinTurnCache());
 
     // The holder's idle state turns its coin's look about the vertical axis. Only the look turns: the coin and
     // its trigger stay put, so the physics step need not place them anew each frame. The turn follows the game
@@ -224,19 +224,26 @@ internal static class Course
         {
             return;
         }
-        if (_coinTurnFrame != Time.FrameCount)
+        CoinTurnCache cache = CoinTurnCaches.Value!;
+        if (cache.Frame != Time.FrameCount)
         {
-            _coinTurnFrame = Time.FrameCount;
+            cache.Frame = Time.FrameCount;
             double turns = Time.GameTimeAsDouble / CoinTurnSeconds;
             float turn = (float)(turns - Math.Floor(turns)) * 360f;
             for (int i = 0; i < CoinTurnPhases; i++)
             {
-                CoinTurns[i] = Mathf.AngleAxis(turn - i * (180f / CoinTurnPhases), Vector3.UnitY);
+                cache.Turns[i] = Mathf.AngleAxis(turn - i * (180f / CoinTurnPhases), Vector3.UnitY);
             }
         }
         int phase = (int)MathF.Round(h.LocalPosition.Z * 0.25f) & (CoinTurnPhases - 1);
-        h.GetChild(0).GetChild(0).LocalRotation = CoinTurns[phase];
+        h.GetChild(0).GetChild(0).LocalRotation = cache.Turns[phase];
     }, duration: CoinTurnSeconds, loop: true);
+
+    private sealed class CoinTurnCache
+    {
+        public readonly Quaternion[] Turns = new Quaternion[CoinTurnPhases];
+        public int Frame = -1;
+    }
 
     private static readonly Material CoinMaterial = new(Color.White, "Coin") { Emission = new Color(0.24f, 0.17f, 0.02f) };
 

@@ -14,16 +14,27 @@ public class SaveManager : Behaviour
     /// <summary>Seconds of real time between attempts while saving fails, so progress reaches the disk once it can.</summary>
     public const float RetrySeconds = 3f;
 
-    public static SaveManager? instance;
+    private static readonly ContextLocal<SaveManager> Instances = new();
+
+    /// <summary>The scene's one SaveManager: each engine context (each host) has its own.</summary>
+#pragma warning disable IDE1006 // the name the game's code uses
+    public static SaveManager? instance
+#pragma warning restore IDE1006
+    {
+        get => Instances.Value;
+        set => Instances.Value = value;
+    }
 
     // The record of the last save the disk refused, by file: a scene switch replaces this manager, and the next
     // one must go on from this record, not from the older file (a name typed on the first scene, say).
-    private static (string Path, SaveState Record)? _unsaved;
+    // It belongs to the engine context (the host) that made it: a new host starts without it.
+    private static readonly ContextLocal<UnsavedRecord> UnsavedRecords = new();
 
-    // A record the disk refused belongs to the process that made it: a new host starts without it.
-    static SaveManager() => EngineState.RegisterReset(ForgetUnsaved);
-
-    private static void ForgetUnsaved() => _unsaved = null;
+    private static UnsavedRecord? Unsaved
+    {
+        get => UnsavedRecords.Value;
+        set => UnsavedRecords.Value = value;
+    }
 
     public SaveState? save;
 
@@ -134,12 +145,12 @@ public class SaveManager : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(path, ex);
-            _unsaved = (path, save);
+            Unsaved = new UnsavedRecord(path, save);
             return;
         }
-        if (_unsaved?.Path == path)
+        if (Unsaved?.Path == path)
         {
-            _unsaved = null;
+            Unsaved = null;
         }
         if (_failing)
         {
@@ -194,11 +205,11 @@ public class SaveManager : Behaviour
 
     private static SaveState? TakeUnsaved()
     {
-        if (_unsaved is not { } unsaved || unsaved.Path != SaveFilePath)
+        if (Unsaved is not { } unsaved || unsaved.Path != SaveFilePath)
         {
             return null;
         }
-        _unsaved = null;
+        Unsaved = null;
         return unsaved.Record;
     }
 
@@ -254,3 +265,6 @@ public class SaveManager : Behaviour
         }
     }
 }
+
+/// <summary>A save the disk refused: where it was to go and what it held.</summary>
+internal sealed record UnsavedRecord(string Path, SaveState Record);

@@ -28,13 +28,12 @@ public static class GameScene
 
     public static void Register() => Register(GameSettings.Defaults);
 
-    /// <summary>Register the scene built with <paramref name="settings"/>; the manager's statics are reset with each host.</summary>
+    /// <summary>Register the scene built with <paramref name="settings"/> (in the current engine context, and those made from it).</summary>
     public static void Register(GameSettings settings)
     {
         SceneManager.Register(Name, scene => Build(scene, settings));
         FreeFlightScene.Register();
         WelcomeScene.Register(settings);
-        EngineState.RegisterReset(GameManager.ResetStatics);
     }
 
     public static void Build(Scene scene) => Build(scene, GameSettings.Defaults);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Skylane.Engine;
 using Skylane.Game.Flow;
 
@@ -8,8 +9,10 @@ public class Chunk : Behaviour
 {
     public float chunkLength;
 
-    /// <summary>Course sections shown since start (side scenery is not counted), for run reports.</summary>
-    public static long ShownCount { get; private set; }
+    private static readonly ContextLocal<StrongBox<long>> Shown = new(static () => new StrongBox<long>());
+
+    /// <summary>Course sections shown since the host started (side scenery is not counted), for run reports.</summary>
+    public static long ShownCount => Shown.Value!.Value;
 
     protected override void OnEnable() => GameObject.BroadcastMessage("OnShowChunk");
 
@@ -20,7 +23,7 @@ public class Chunk : Behaviour
         {
             return this;
         }
-        ShownCount++;
+        Shown.Value!.Value++;
         Log.Info("hi");
         const string key = WorldGeneration.AmountShowedChunksKey;
         if (PreferenceStore.HasKey(key))

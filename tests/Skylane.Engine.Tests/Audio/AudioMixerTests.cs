@@ -8,11 +8,12 @@ public sealed class AudioMixerTests : IDisposable
     private const int Rate = 1000;
 
     private readonly HeadlessHost _host;
-    private readonly AudioMixer _mixer = AudioMixer.Instance;
+    private readonly AudioMixer _mixer;
 
     public AudioMixerTests()
     {
         _host = new HeadlessHost();
+        _mixer = _host.Context.Mixer;
         _host.LoadScene("audio", _ => { });
         _mixer.StopRecording();
         _mixer.SampleRate = Rate;

@@ -9,11 +9,12 @@ public sealed class Pcm16ClipTests : IDisposable
     private const int Rate = 1000;
 
     private readonly HeadlessHost _host;
-    private readonly AudioMixer _mixer = AudioMixer.Instance;
+    private readonly AudioMixer _mixer;
 
     public Pcm16ClipTests()
     {
         _host = new HeadlessHost();
+        _mixer = _host.Context.Mixer;
         _host.LoadScene("pcm16", _ => { });
         _mixer.SampleRate = Rate;
     }

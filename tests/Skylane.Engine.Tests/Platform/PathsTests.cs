@@ -2,6 +2,7 @@ using Skylane.Engine.Tests.Persistence;
 
 namespace Skylane.Engine.Tests.Platform;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class PathsTests
 {
     [Fact]

@@ -10,9 +10,8 @@ public sealed class HostStateTests
     {
     }
 
-    private static int _gameResets;
-
-    private static void CountGameReset() => _gameResets++;
+    // Game state kept the way the game keeps its singletons: one value per engine context.
+    private static readonly ContextLocal<Spinner> GameSingleton = new();
 
     [Fact]
     public void Everything_one_host_changed_is_back_to_its_start_for_the_next()
@@ -20,15 +19,12 @@ public sealed class HostStateTests
         var clock = new ManualClock(new DateTime(2024, 3, 1, 12, 0, 0));
         Clock.Source = clock;
         CultureInfo culture = CultureInfo.CurrentCulture;
-        EngineState.RegisterReset(CountGameReset);
-        EngineState.RegisterReset(CountGameReset);
         try
         {
-            int resetsBefore = _gameResets;
             using (var first = new HeadlessHost(0.05f))
             {
                 first.ExpectExceptions = true;
-                first.LoadScene("first", _ => new GameObject("s").AddComponent<Spinner>());
+                first.LoadScene("first", _ => GameSingleton.Value = new GameObject("s").AddComponent<Spinner>());
                 first.RunFrames(5);
                 Time.TimeScale = 0f;
                 RenderSettings.Fog = !RenderSettings.Fog;
@@ -41,9 +37,10 @@ public sealed class HostStateTests
                 CultureInfo.CurrentCulture = new CultureInfo("de-DE");
                 Assert.Equal(1, EngineErrors.Count);
             }
-            Assert.Equal(resetsBefore + 2, _gameResets);
+            Assert.Null(GameSingleton.Value);
 
             using var second = new HeadlessHost();
+            Assert.Null(GameSingleton.Value);
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(0f, Time.GameTime);
             Assert.Equal(0, Time.FrameCount);

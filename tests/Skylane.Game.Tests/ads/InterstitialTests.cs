@@ -8,6 +8,7 @@ using static Skylane.Game.Ads.InterstitialAdType;
 namespace Skylane.Game.Tests.Ads;
 
 /// <summary>When interstitials show: the countdowns per configuration, the network fallback, and their delays.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class InterstitialTests
 {
     /// <summary>Play game overs one after another; for each, whether cards came up (each is watched and closed).</summary>

@@ -7,6 +7,7 @@ using static Skylane.Game.Ads.RewardedAdType;
 namespace Skylane.Game.Tests.Ads;
 
 /// <summary>The death screen never stays waiting on a rewarded ad, whatever the network does.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class NeverBlockedTests
 {
     private const string FailedToShowLine =

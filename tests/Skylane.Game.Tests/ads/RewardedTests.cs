@@ -9,6 +9,7 @@ using static Skylane.Game.Ads.RewardedAdType;
 namespace Skylane.Game.Tests.Ads;
 
 /// <summary>Rewarded ads on the death screen: readiness, the show and its delay, and what the player gets.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class RewardedTests
 {
     [Theory]

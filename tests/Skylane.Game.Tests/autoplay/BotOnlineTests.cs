@@ -6,6 +6,7 @@ using Skylane.Game.Tests.Online;
 namespace Skylane.Game.Tests.Autoplay;
 
 /// <summary>The bot from a fresh data folder: the name form, the runs, and the leaderboard between them.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class BotOnlineTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using static Skylane.Game.Tests.Collectibles.CollectiblesScene;
 namespace Skylane.Game.Tests.Collectibles;
 
 /// <summary>What a frame of play costs the garbage collector: steady flight, coin pickups and power-ups.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class FlightAllocationTests
 {
     /// <summary>

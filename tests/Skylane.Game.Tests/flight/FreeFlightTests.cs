@@ -231,6 +231,7 @@ public sealed class FreeFlightTests
     [Fact]
     public void The_scene_is_registered_with_the_game_and_a_minute_of_flight_keeps_the_country_around_the_plane()
     {
+        GameScene.Register();
         Assert.Contains(FreeFlightScene.Name, SceneManager.RegisteredScenes);
         using var f = new FreeFlightFixture();
         f.Hold(Key.C, 1);

@@ -4,6 +4,7 @@ using Skylane.Game.Online;
 namespace Skylane.Game.Tests.Online;
 
 /// <summary>The ten-row score panel that nothing in the game drives, driven here by hand.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class DreamloPanelTests
 {
     private sealed class Panel : IDisposable

@@ -4,6 +4,7 @@ using Skylane.Game.Online;
 
 namespace Skylane.Game.Tests.Online;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class LeaderBoardClientTests
 {
     private const string BoardPath = "/lb/" + BoardScene.PublicCode + "/pipe";

@@ -9,6 +9,7 @@ using Skylane.Game.Tests.Scenes;
 namespace Skylane.Game.Tests.Online;
 
 /// <summary>The leaderboard screen in the real game scene, filled from a board on loopback.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class LeaderBoardScreenTests
 {
     private static GameStateLeaderBoard Screen(GameSceneFixture f) => f.State<GameStateLeaderBoard>();

@@ -5,6 +5,7 @@ using Skylane.Game.Screens;
 namespace Skylane.Game.Tests.Online;
 
 /// <summary>The name form and the keys every screen answers: Esc harms nothing there, Enter and the pad's A confirm.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class NameFormKeysTests
 {
     public static TheoryData<Key?, GamepadButton?> Backs => new()

@@ -9,6 +9,7 @@ using Tellmar;
 namespace Skylane.Game.Tests.Online;
 
 /// <summary>The first scene's name form, typed into from the keyboard, against a board on loopback.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class NameFormTests
 {
     private static readonly string Longest = new('a', PlayerNameRules.MaxLength);

@@ -29,6 +29,6 @@ public sealed class LedgerPropertyTests
         {
             using var world = new LedgerWorld();
             world.Play(lives);
-        }, iter: Sequences, threads: 1, print: lives => string.Join("\n", lives.Select(l => l.ToString())));
+        }, iter: Sequences, threads: 4, print: lives => string.Join("\n", lives.Select(l => l.ToString())));
     }
 }

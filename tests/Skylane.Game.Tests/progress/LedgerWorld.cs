@@ -95,6 +95,10 @@ internal sealed class LedgerWorld : IDisposable
     private string[] _names = [];
     private int[] _dayCoins = [];
 
+    // The player's own engine context: the clock set here (and kept by every host of this player) is nobody else's,
+    // though players are tried side by side.
+    private readonly EngineContext.Scope _own = EngineContext.CreateChild().Enter();
+
     public LedgerWorld()
     {
         Clock.Source = _clock;
@@ -141,6 +145,7 @@ internal sealed class LedgerWorld : IDisposable
     {
         _f?.Dispose();
         Clock.UseSystemClock();
+        _own.Dispose();
     }
 
     private void Start(Dictionary<string, byte[]?>? files)

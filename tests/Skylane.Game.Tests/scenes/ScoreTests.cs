@@ -8,6 +8,7 @@ using Skylane.Game.Tests.Online;
 namespace Skylane.Game.Tests.Scenes;
 
 /// <summary>The run's score and coins as the in-game labels and the game-over panel show them.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class ScoreTests
 {
     [Fact]

@@ -5,11 +5,12 @@ namespace Skylane.Game.Platform.Desktop;
 
 /// <summary>
 /// Runs callbacks on a pool thread, one at a time and in the order they were posted, the way an ad SDK raises
-/// its events on a thread of its own: "opened" is always heard before "closed".
+/// its events on a thread of its own: "opened" is always heard before "closed". Each callback runs in the engine
+/// context of the game that posted it (the SDK serves that game), so what it reaches is that host's.
 /// </summary>
 internal sealed class OffLoopCallbacks : IThreadPoolWorkItem
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ConcurrentQueue<(Action Callback, EngineContext Context)> _queue = new();
     private int _draining;
     private int _pending;
 
@@ -19,7 +20,7 @@ internal sealed class OffLoopCallbacks : IThreadPoolWorkItem
     public void Post(Action callback)
     {
         Interlocked.Increment(ref _pending);
-        _queue.Enqueue(callback);
+        _queue.Enqueue((callback, EngineContext.Current));
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
             // Queued as itself: a callback with a state object would cost a new work item per post.
@@ -33,11 +34,12 @@ internal sealed class OffLoopCallbacks : IThreadPoolWorkItem
     {
         while (true)
         {
-            while (_queue.TryDequeue(out Action? callback))
+            while (_queue.TryDequeue(out (Action Callback, EngineContext Context) posted))
             {
+                using EngineContext.Scope scope = posted.Context.Enter();
                 try
                 {
-                    callback();
+                    posted.Callback();
                 }
                 catch (Exception ex)
                 {

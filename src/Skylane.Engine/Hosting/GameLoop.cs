@@ -16,12 +16,17 @@ public sealed class GameLoop
     public GameLoop(InputSystem? input = null, double clockStartSeconds = 0d)
     {
         Input = input ?? new InputSystem();
-        Current = this;
-        InputSystem.Current = Input;
+        Context = EngineContext.Current;
+        Context.Loop = this;
+        Context.Input = Input;
         Time.Reset(clockStartSeconds);
     }
 
-    public static GameLoop? Current { get; private set; }
+    /// <summary>The loop of the current context, if it has one.</summary>
+    public static GameLoop? Current => EngineContext.Current.Loop;
+
+    /// <summary>The context this loop steps (the one current where it was made).</summary>
+    public EngineContext Context { get; }
 
     public InputSystem Input { get; }
 
@@ -38,8 +43,12 @@ public sealed class GameLoop
     /// <summary>Whether the last frame had a scene to draw and a backend drew it.</summary>
     public bool DrewLastFrame { get; private set; }
 
-    /// <summary>Called after all per-frame updates and LateUpdate; one-frame flags are cleared here.</summary>
-    public static event Action? FrameEnded;
+    /// <summary>Called after all per-frame updates and LateUpdate; one-frame flags are cleared here (the current context's loop).</summary>
+    public static event Action? FrameEnded
+    {
+        add => EngineContext.Current.FrameEnded += value;
+        remove => EngineContext.Current.FrameEnded -= value;
+    }
 
     /// <summary>The backend's drawing of the frame; runs after the end-of-frame hooks.</summary>
     public Action<Scene>? Draw { get; set; }
@@ -51,6 +60,7 @@ public sealed class GameLoop
     public void Step(float deltaSeconds, double? realSeconds = null)
     {
         long t0 = Stopwatch.GetTimestamp();
+        Context.MakeCurrent();
         InFrame = true;
         try
         {
@@ -77,9 +87,10 @@ public sealed class GameLoop
             }
             TweenSystem.Update(Time.DeltaTime);
             scene?.RunLateUpdate();
+            InputAxes.RecordMouse();
             try
             {
-                FrameEnded?.Invoke();
+                Context.RaiseFrameEnded();
             }
             catch (Exception ex)
             {
@@ -135,6 +146,7 @@ public sealed class GameLoop
     /// <summary>The window lost or regained focus (or was minimised): tell every component.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        Context.MakeCurrent();
         if (paused == ApplicationPaused)
         {
             return;
@@ -149,13 +161,14 @@ public sealed class GameLoop
     /// <summary>The application is ending: components hear it once, then preferences are written.</summary>
     public void Shutdown()
     {
+        Context.MakeCurrent();
         SceneManager.ActiveScene?.SendApplicationQuit();
         PreferenceStore.Save();
         SceneManager.UnloadActive();
         TweenSystem.Clear();
-        if (Current == this)
+        if (Context.Loop == this)
         {
-            Current = null;
+            Context.Loop = null;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Skylane.Engine;
 
@@ -54,9 +55,12 @@ public sealed class HostOptions
 /// Runs scenes frame by frame. One frame: wait until it is due (with a real clock and a frame rate), read the
 /// devices, feed the sound device, step the loop (which draws through the window), show the frame. Without a
 /// window, the same host runs headless: no devices but what tests and bots queue, no drawing, and a fixed clock
-/// stepped as fast as possible. The host installs the engine state it needs when it is made and resets it when it
-/// is disposed (<see cref="EngineState"/>), so sessions one after another start alike. Exceptions caught inside
-/// frames are collected in <see cref="Exceptions"/>; <see cref="Dispose"/> throws if any were caught and not expected.
+/// stepped as fast as possible. The host makes its own <see cref="EngineContext"/> (from the one current where it is
+/// made) and makes it current in the flow that makes it; its frames, scene loads and shutdown make it current again
+/// in whatever flow calls them. Disposing lets the context go and puts the previous one back, so sessions one after
+/// another, or side by side on two threads, start alike and share nothing. The culture the host was made in is put
+/// back when it is disposed. Exceptions caught inside frames are collected in <see cref="Exceptions"/>;
+/// <see cref="Dispose"/> throws if any were caught and not expected.
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -70,7 +74,9 @@ public class GameHost : IDisposable
     private readonly List<string> _exceptions = new();
     private readonly Action<Exception, string> _onCaught;
     private readonly IHostWindow? _window;
-    private readonly EngineState.Snapshot _snapshot;
+    private readonly EngineContext _parent;
+    private readonly CultureInfo _culture;
+    private readonly CultureInfo _uiCulture;
     private long _lastFrameStart;
     private bool _closeRequested;
     private bool _disposed;
@@ -79,10 +85,16 @@ public class GameHost : IDisposable
     {
         Options = options ?? new HostOptions();
         FrameTime = Options.FrameTime;
-        _snapshot = EngineState.Install();
+        _culture = CultureInfo.CurrentCulture;
+        _uiCulture = CultureInfo.CurrentUICulture;
+        _parent = EngineContext.Current;
+        // The new context reads the preference file: what the code before the host changed must be on disk.
+        _parent.Preferences.Save();
+        Context = EngineContext.CreateChild();
+        Context.MakeCurrent();
         Loop = new GameLoop(null, Options.ClockStartSeconds);
         _onCaught = (ex, where) => _exceptions.Add($"{where}: {ex.GetType().Name}: {ex.Message}");
-        EngineErrors.Caught += _onCaught;
+        Context.Errors.Caught += _onCaught;
         _window = window;
         if (window is not null)
         {
@@ -93,6 +105,9 @@ public class GameHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>Everything the engine keeps for this host's game.</summary>
+    public EngineContext Context { get; }
+
     public GameLoop Loop { get; }
 
     public InputSystem Input => Loop.Input;
@@ -100,7 +115,7 @@ public class GameHost : IDisposable
     /// <summary>Frame time of the fixed clock (and of a real clock's first frame).</summary>
     public float FrameTime { get; set; }
 
-    public Scene? Scene => SceneManager.ActiveScene;
+    public Scene? Scene => Context.Scenes.ActiveScene;
 
     /// <summary>The window asked to close, the game asked to quit, or <see cref="RequestClose"/> was called.</summary>
     public bool ShouldClose => Loop.QuitRequested || Volatile.Read(ref _closeRequested) || (_window?.CloseRequested ?? false);
@@ -136,11 +151,16 @@ public class GameHost : IDisposable
 
     public Scene LoadScene(string name)
     {
+        Context.MakeCurrent();
         SceneManager.LoadScene(name);
         return SceneManager.ActiveScene!;
     }
 
-    public Scene LoadScene(string name, Action<Scene> builder) => SceneManager.LoadScene(name, builder);
+    public Scene LoadScene(string name, Action<Scene> builder)
+    {
+        Context.MakeCurrent();
+        return SceneManager.LoadScene(name, builder);
+    }
 
     /// <summary>One frame of the host's clock: <see cref="FrameTime"/>, or the real time since the last frame.</summary>
     public void RunFrame() => RunFrame(null);
@@ -148,6 +168,7 @@ public class GameHost : IDisposable
     /// <summary>One frame of <paramref name="deltaSeconds"/> of game time (the host's clock when null).</summary>
     public void RunFrame(float? deltaSeconds)
     {
+        Context.MakeCurrent();
         if (_window is not null && FramesRun > 0)
         {
             WaitForFrame();
@@ -167,7 +188,7 @@ public class GameHost : IDisposable
         _window?.Present();
         if (!device)
         {
-            AudioMixer.Instance.AdvanceSeconds(Options.RealClock ? Math.Min(real, Time.MaximumDeltaTime) : dt);
+            Context.Mixer.AdvanceSeconds(Options.RealClock ? Math.Min(real, Context.Clock.MaximumDeltaTime) : dt);
         }
         FramesRun++;
         LastFrameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -246,17 +267,29 @@ public class GameHost : IDisposable
             return;
         }
         _disposed = true;
-        EngineErrors.Caught -= _onCaught;
+        Context.MakeCurrent();
         try
         {
             Loop.Shutdown();
         }
         finally
         {
+            Context.Errors.Caught -= _onCaught;
             Loop.Draw = null;
             Loop.AfterDraw = null;
-            _window?.Dispose();
-            EngineState.Restore(_snapshot);
+            try
+            {
+                _window?.Dispose();
+            }
+            finally
+            {
+                Context.Release();
+                CultureInfo.CurrentCulture = _culture;
+                CultureInfo.CurrentUICulture = _uiCulture;
+                Context.LeaveIfCurrent(_parent);
+                // The parent reads what this host wrote, as a process started after this one would.
+                _parent.Preferences.Forget();
+            }
         }
         GC.SuppressFinalize(this);
         if (_exceptions.Count > 0 && !ExpectExceptions)
