@@ -325,6 +325,25 @@ internal sealed class LedgerWorld : IDisposable
         _underWay = null;
     }
 
+    /// <summary>
+    /// Off the offer's screen (through <paramref name="button"/>, where it is up) before the ad is up, then back to
+    /// the menu: the show was called off and nothing changed, or the ad came and paid what it was started for.
+    /// Either way the offer is not used without its reward.
+    /// </summary>
+    private void LeaveBeforeTheAd(string button)
+    {
+        if (F.FindButton(button) is not null)
+        {
+            Click(button);
+        }
+        BackToMenu();
+        if (Agrees(Read(), _book))
+        {
+            _underWay = null;
+        }
+        Settled();
+    }
+
     /// <summary>Where the player is, for a failure's message.</summary>
     private string Situation() =>
         $"\nscreen {Manager.state?.GetType().Name}, phase {Manager.AllGameStates}, watching {Manager.adManager!.watchingRewardedAd}" +
@@ -513,15 +532,7 @@ internal sealed class LedgerWorld : IDisposable
                     Click(ShopScreen.ShopWatchAdButton);
                     if (step.Act == PlayerAct.RentThenBack)
                     {
-                        // Off the shop before the ad is up: the rental comes with the ad, or there is no ad.
-                        Click(ShopScreen.ShopBackButton);
-                        BackToMenu();
-                        Holdings now = Read();
-                        if (now.Rentals == _book.Rentals)
-                        {
-                            _underWay = null;
-                        }
-                        Settled();
+                        LeaveBeforeTheAd(ShopScreen.ShopBackButton);
                         return;
                     }
                     WatchAd();
@@ -616,16 +627,7 @@ internal sealed class LedgerWorld : IDisposable
         {
             // Closed and off to a run before the ad is up: the coins come with the ad, or the offer is not used.
             Click(DailyRewardScreen.CloseDailyRewardButton);
-            if (F.FindButton(MenuScreen.PlayButton) is not null)
-            {
-                Click(MenuScreen.PlayButton);
-            }
-            BackToMenu();
-            if (Read().Coins == _book.Coins)
-            {
-                _underWay = null;
-            }
-            Settled();
+            LeaveBeforeTheAd(MenuScreen.PlayButton);
             return;
         }
         WatchAd();
@@ -674,16 +676,7 @@ internal sealed class LedgerWorld : IDisposable
             if (step.Act == PlayerAct.DoubleThenRetry)
             {
                 // A new run before the ad is up: the doubling comes with the ad, or not at all.
-                if (F.FindButton(DeathScreen.RetryButton) is not null)
-                {
-                    Click(DeathScreen.RetryButton);
-                }
-                BackToMenu();
-                if (Read().Coins == _book.Coins)
-                {
-                    _underWay = null;
-                }
-                Settled();
+                LeaveBeforeTheAd(DeathScreen.RetryButton);
                 return;
             }
             WatchAd();
