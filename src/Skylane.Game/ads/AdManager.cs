@@ -86,8 +86,8 @@ public class AdManager : Behaviour
     public int minRewardedCoins = 100;
     public int maxRewardedCoins = 150;
     public List<RewardedAdType> listRewardedAdType = new();
-    public AdmobController? admobController;
-    public KivragonAdsController? kivragonAdController;
+    public AdmobController admobController;
+    public KivragonAdsController kivragonAdController;
     public List<int> listShowAdCount = new();
     public RewardedAdType readyAdType = RewardedAdType.BUILTIN;
     public bool isCalledback;
@@ -180,11 +180,11 @@ public class AdManager : Behaviour
         }
         if (bannerAdType == BannerAdType.ADMOB)
         {
-            admobController!.RequestBannerAd();
+            admobController.RequestBannerAd();
         }
         else if (bannerAdType == BannerAdType.KIVRAGON)
         {
-            kivragonAdController!.MarkBannerVisible(true);
+            kivragonAdController.MarkBannerVisible(true);
         }
         foreach (InterstitialAdConfiguration c in listInterstitialAdConfiguration)
         {
@@ -192,7 +192,7 @@ public class AdManager : Behaviour
             {
                 if (type == InterstitialAdType.ADMOB)
                 {
-                    admobController!.RequestAndLoadInterstitialAd();
+                    admobController.RequestAndLoadInterstitialAd();
                 }
             }
         }
@@ -200,7 +200,7 @@ public class AdManager : Behaviour
         {
             if (type == RewardedAdType.ADMOB)
             {
-                admobController!.RequestRewardedVideo();
+                admobController.RequestRewardedVideo();
             }
         }
     }
@@ -212,7 +212,7 @@ public class AdManager : Behaviour
         CallOffOnScreenChange();
         if (bannerAdType == BannerAdType.KIVRAGON && GameManager.instance is { } gm)
         {
-            kivragonAdController!.MarkBannerVisible(!gm.IsInGamePlay());
+            kivragonAdController.MarkBannerVisible(!gm.IsInGamePlay());
         }
     }
 
@@ -224,7 +224,7 @@ public class AdManager : Behaviour
             switch (list[i])
             {
                 case RewardedAdType.ADMOB:
-                    if (admobController!.IsRewardedVideoReady())
+                    if (admobController.IsRewardedVideoReady())
                     {
                         readyAdType = RewardedAdType.ADMOB;
                         return true;
@@ -262,10 +262,10 @@ public class AdManager : Behaviour
         switch (readyAdType)
         {
             case RewardedAdType.KIVRAGON:
-                kivragonAdController!.StartCoroutine(kivragonAdController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
+                kivragonAdController.StartCoroutine(kivragonAdController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
                 break;
             case RewardedAdType.ADMOB:
-                admobController!.StartCoroutine(admobController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
+                admobController.StartCoroutine(admobController.CRShowRewardedVideoAd(showingRewardedVideoAdDelay));
                 break;
             default:
                 // No readiness query has found a network: nothing can come on screen, so the show ends at once.
@@ -350,14 +350,14 @@ public class AdManager : Behaviour
             List<InterstitialAdType> networks = config.listInterstitialAdType;
             for (int i = 0; i < networks.Count; i++)
             {
-                if (networks[i] == InterstitialAdType.ADMOB && admobController!.IsInterstitialReady())
+                if (networks[i] == InterstitialAdType.ADMOB && admobController.IsInterstitialReady())
                 {
                     admobController.StartCoroutine(admobController.CRShowInterstitial(config.showAdDelay));
                     break;
                 }
                 if (networks[i] == InterstitialAdType.KIVRAGON)
                 {
-                    kivragonAdController!.StartCoroutine(kivragonAdController.CRShowInterstitialAd(config.showAdDelay));
+                    kivragonAdController.StartCoroutine(kivragonAdController.CRShowInterstitialAd(config.showAdDelay));
                     break;
                 }
             }
@@ -459,8 +459,8 @@ public class AdManager : Behaviour
         }
         return _offerNetwork switch
         {
-            RewardedAdType.KIVRAGON => kivragonAdController!.TryWithdrawRewardedAd(),
-            RewardedAdType.ADMOB => admobController!.TryWithdrawRewardedAd(),
+            RewardedAdType.KIVRAGON => kivragonAdController.TryWithdrawRewardedAd(),
+            RewardedAdType.ADMOB => admobController.TryWithdrawRewardedAd(),
             _ => true,
         };
     }
@@ -485,7 +485,7 @@ public class AdManager : Behaviour
     /// <summary>What a rewarded show grants: the reward it was started for, whatever the phase is by now.</summary>
     private void Grant()
     {
-        GameManager gm = GameManager.instance!;
+        GameManager gm = GameManager.Instance;
         switch (rewardAdType)
         {
             case RewardAdType.Revive:
@@ -501,14 +501,14 @@ public class AdManager : Behaviour
                     }
                     else
                     {
-                        RewardCoinManager counters = gm.rewardCoinManager!;
+                        RewardCoinManager counters = gm.rewardCoinManager;
                         counters.StartCoroutine(counters.CRRewardingTotalCoins(coins, rewardCoinsDelay));
                     }
                     break;
                 }
             case RewardAdType.CoinsDoubler:
                 {
-                    RewardCoinManager counters = gm.rewardCoinManager!;
+                    RewardCoinManager counters = gm.rewardCoinManager;
                     if (ReferenceEquals(gm.state, _offerScreen))
                     {
                         counters.StartCoroutine(counters.CRRewardingCollectedCoins(_offerCoins, rewardCoinsDelay));
@@ -523,7 +523,7 @@ public class AdManager : Behaviour
                 }
             case RewardAdType.Skin:
                 RestorePhase(gm, AllGameStates.UnlockSkin, AllGameStates.WaitingForGame);
-                gm.GameObject.GetComponent<GameStateShop>()!.UnlockSkin(true);
+                gm.GameObject.GetRequiredComponent<GameStateShop>().UnlockSkin(true);
                 break;
         }
     }

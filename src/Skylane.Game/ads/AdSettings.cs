@@ -349,7 +349,7 @@ public sealed partial class AdSettings
             {
                 return fallback;
             }
-            string? text = v.ValueKind == JsonValueKind.String ? v.GetString()!.Trim() : null;
+            string? text = v.ValueKind == JsonValueKind.String ? v.GetString()?.Trim() : null;
             return text is not null && AdUnitPattern().IsMatch(text)
                 ? text
                 : Reject(name, "is not an ad-unit id of the form ca-app-pub-<16 digits>/<10 digits>", fallback);
@@ -361,9 +361,10 @@ public sealed partial class AdSettings
             {
                 return fallback;
             }
-            string? text = v.ValueKind == JsonValueKind.String ? v.GetString()!.Trim() : null;
-            bool printable = text is { Length: > 0 and <= 80 } && text.All(static c => c >= ' ' && c <= '~');
-            return printable ? text! : Reject(name, "is not a keyword of 1 to 80 printable ASCII characters", fallback);
+            string? text = v.ValueKind == JsonValueKind.String ? v.GetString()?.Trim() : null;
+            return text is { Length: > 0 and <= 80 } && text.All(static c => c >= ' ' && c <= '~')
+                ? text
+                : Reject(name, "is not a keyword of 1 to 80 printable ASCII characters", fallback);
         }
 
         private bool Get(string name, out JsonElement value) =>

@@ -53,17 +53,21 @@ public class AdmobController : Behaviour
     // The loaded rewarded ad with the number of the show it was shown for (published before the ad itself).
     private RewardedSlot? _rewardedSlot;
     private RewardedSlot? _shownSlot;
-    private Action<IMobileInterstitialAd?, LoadAdError?>? _onInterstitialLoaded;
-    private Action<IMobileRewardedAd?, LoadAdError?>? _onRewardedLoaded;
-    private Action<AdReward>? _onEarnedReward;
+    private readonly Action<IMobileInterstitialAd?, LoadAdError?> _onInterstitialLoaded;
+    private readonly Action<IMobileRewardedAd?, LoadAdError?> _onRewardedLoaded;
+    private readonly Action<AdReward> _onEarnedReward;
 
-    private IMobileAdsSdk Sdk => sdk!;
-
-    protected override void Awake()
+    public AdmobController()
     {
         _onInterstitialLoaded = OnInterstitialLoaded;
         _onRewardedLoaded = OnRewardedLoaded;
         _onEarnedReward = _ => HandleUserEarnedReward();
+    }
+
+    private IMobileAdsSdk Sdk => sdk ?? throw new InvalidOperationException("AdmobController.sdk is not set");
+
+    protected override void Awake()
+    {
         Sdk.SetIosAppPauseOnBackground(true);
         Sdk.Initialize(() => Sdk.RunOnFrameLoop(static () => Log.Info("Initialization completed.")));
     }
@@ -92,7 +96,7 @@ public class AdmobController : Behaviour
         Log.Info("Requesting Interstitial ad.");
         // The destroyed handle stays in the field (it can no longer be shown) until a load succeeds.
         Volatile.Read(ref interstitialAd)?.Destroy();
-        Sdk.LoadInterstitial(androidInterstitialAdId, CreateAdRequest(), _onInterstitialLoaded!);
+        Sdk.LoadInterstitial(androidInterstitialAdId, CreateAdRequest(), _onInterstitialLoaded);
     }
 
     public bool IsInterstitialReady()
@@ -127,7 +131,7 @@ public class AdmobController : Behaviour
     public void RequestRewardedVideo()
     {
         rewardedAdId = androidRewardedAdId;
-        Sdk.LoadRewarded(rewardedAdId, CreateAdRequest(), _onRewardedLoaded!);
+        Sdk.LoadRewarded(rewardedAdId, CreateAdRequest(), _onRewardedLoaded);
     }
 
     public bool IsRewardedVideoReady()
@@ -161,7 +165,7 @@ public class AdmobController : Behaviour
                 slot.Show = show;
                 Volatile.Write(ref _shownSlot, slot);
             }
-            ad.Show(_onEarnedReward!);
+            ad.Show(_onEarnedReward);
             yield break;
         }
         RequestRewardedVideo();

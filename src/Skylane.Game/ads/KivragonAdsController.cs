@@ -15,30 +15,25 @@ namespace Skylane.Game.Ads;
 /// </remarks>
 public class KivragonAdsController : Behaviour
 {
-    public PortalBanner? banner;
+    public PortalBanner banner;
     public bool requestedRewardedAd;
 
     /// <summary>The portal SDK behind the controller, set in the scene.</summary>
     public IPortalAdsSdk? sdk;
 
+    // The callbacks handed to every break, made once, on the first break that needs them.
     private Action? _success;
     private Action? _error;
     private Action? _midgameEnded;
     private Action? _midgameFailed;
 
-    protected override void Awake()
-    {
-        _success = SuccessCallback;
-        _error = AdError;
-        _midgameEnded = MidgameEnded;
-        _midgameFailed = MidgameFailed;
-    }
+    private IPortalAdsSdk Sdk => sdk ?? throw new InvalidOperationException("KivragonAdsController.sdk is not set");
 
     public void MarkBannerVisible(bool visible)
     {
-        banner!.GameObject.SetActive(visible);
+        banner.GameObject.SetActive(visible);
         banner.visible = visible;
-        sdk!.RefreshBanners();
+        Sdk.RefreshBanners();
     }
 
     public void ShowRewardedVideo(float delay) => StartCoroutine(CRShowRewardedVideoAd(delay));
@@ -48,7 +43,7 @@ public class KivragonAdsController : Behaviour
         yield return new WaitForSecondsRealtime(delay);
         if (GameManager.instance?.adManager is not { } ads)
         {
-            ShowRewardedAdKivragon(_success!, _error!);
+            ShowRewardedAdKivragon(_success ??= SuccessCallback, _error ??= AdError);
             yield break;
         }
         // The show may have ended or been called off during the delay (its screen was left): then no break begins.
@@ -59,28 +54,28 @@ public class KivragonAdsController : Behaviour
         }
         // Each break reports for the show it was begun for, so a break of a show that has ended grants nothing.
         var rewardedBreak = new RewardedBreak(show);
-        sdk!.RequestAdBreak(AdBreakKind.Rewarded, rewardedBreak.Completed, rewardedBreak.Failed, rewardedBreak.Started);
+        Sdk.RequestAdBreak(AdBreakKind.Rewarded, rewardedBreak.Completed, rewardedBreak.Failed, rewardedBreak.Started);
     }
 
     public void ShowRewardedAdKivragon(Action completedCallback, Action errorCallback) =>
-        sdk!.RequestAdBreak(AdBreakKind.Rewarded, completedCallback, errorCallback, static () => GameManager.instance?.adManager?.OnRewardedVideoOpened());
+        Sdk.RequestAdBreak(AdBreakKind.Rewarded, completedCallback, errorCallback, static () => GameManager.instance?.adManager?.OnRewardedVideoOpened());
 
     /// <summary>
     /// Let go of the rewarded break asked for if it has not come on screen yet, so that it never does: true when
     /// no rewarded break can come up any more.
     /// </summary>
-    public bool TryWithdrawRewardedAd() => sdk!.TryWithdrawAdBreaks(AdBreakKind.Rewarded);
+    public bool TryWithdrawRewardedAd() => Sdk.TryWithdrawAdBreaks(AdBreakKind.Rewarded);
 
     public void ShowInterstitial(float delay) => StartCoroutine(CRShowInterstitialAd(delay));
 
     public IEnumerator CRShowInterstitialAd(float delay)
     {
         yield return new WaitForSecondsRealtime(delay);
-        ShowInterstitialAdKivragon(_midgameEnded!, _midgameFailed!);
+        ShowInterstitialAdKivragon(_midgameEnded ??= MidgameEnded, _midgameFailed ??= MidgameFailed);
     }
 
     public void ShowInterstitialAdKivragon(Action completedCallback, Action errorCallback) =>
-        sdk!.RequestAdBreak(AdBreakKind.Midgame, completedCallback, errorCallback);
+        Sdk.RequestAdBreak(AdBreakKind.Midgame, completedCallback, errorCallback);
 
     /// <summary>End of a rewarded break begun outside the ad policy's shows: a rewarded outcome for the show under way.</summary>
     public void SuccessCallback() => GameManager.instance?.adManager?.OnRewardedVideoClosed(true);

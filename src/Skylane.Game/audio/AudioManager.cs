@@ -24,15 +24,15 @@ public class AudioManager : Behaviour
 
     public float musicVolume = 1f;
     public float soundVolume = 1f;
-    public AudioClip? activatePowerUpSfx;
-    public AudioClip? deathSfx;
-    public AudioClip? changeChar;
-    public AudioClip? btnClick;
-    public AudioClip? playerMotor;
-    public AudioClip? rewarded;
-    public AudioSource? music1;
-    public AudioSource? music2;
-    public AudioSource? playerMotorAudioSource;
+    public AudioClip activatePowerUpSfx;
+    public AudioClip deathSfx;
+    public AudioClip changeChar;
+    public AudioClip btnClick;
+    public AudioClip playerMotor;
+    public AudioClip rewarded;
+    public AudioSource music1;
+    public AudioSource music2;
+    public AudioSource playerMotorAudioSource;
     public AudioSource sfxSource;
     public AudioSource? activeSource;
     public bool firstMusicSourceActive;
@@ -49,7 +49,7 @@ public class AudioManager : Behaviour
 
         music1.loop = true;
         music2.loop = true;
-        playerMotorAudioSource!.loop = true;
+        playerMotorAudioSource.loop = true;
         playerMotorAudioSource.clip = playerMotor;
 
         musicVolume = StoredVolume(MusicSliderKey, musicVolume);
@@ -76,8 +76,8 @@ public class AudioManager : Behaviour
     /// <summary>Cross-fade to <paramref name="musicClip"/> over <paramref name="transitionTime"/> seconds; <paramref name="volume"/> is not used.</summary>
     public void PlayMusicWithXFade(AudioClip? musicClip, float transitionTime, float passedSpatialBlend, float volume = 1f)
     {
-        AudioSource newSource = firstMusicSourceActive ? music2! : music1!;
-        AudioSource original = firstMusicSourceActive ? music1! : music2!;
+        AudioSource newSource = firstMusicSourceActive ? music2 : music1;
+        AudioSource original = firstMusicSourceActive ? music1 : music2;
         firstMusicSourceActive = !firstMusicSourceActive;
 
         newSource.clip = musicClip;
@@ -141,37 +141,37 @@ public class AudioManager : Behaviour
         activeSource.spatialBlend = Math.Clamp(blend, 0f, 1f);
     }
 
-    public void PlaySFX(AudioClip? clip) => sfxSource!.PlayOneShot(clip, soundVolume);
+    public void PlaySFX(AudioClip? clip) => sfxSource.PlayOneShot(clip, soundVolume);
 
-    public void PlaySFX(AudioClip? clip, float volume) => sfxSource!.PlayOneShot(clip, volume);
+    public void PlaySFX(AudioClip? clip, float volume) => sfxSource.PlayOneShot(clip, volume);
 
     public void PlaySFX(AudioClip? clip, float volume, bool loop)
     {
-        sfxSource!.PlayOneShot(clip, volume);
+        sfxSource.PlayOneShot(clip, volume);
         sfxSource.loop = loop;
     }
 
     public void PlayCollectPowerUp() => PlaySFX(activatePowerUpSfx);
 
-    public void PlayClickButtonSound() => sfxSource!.PlayOneShot(btnClick, 1f);
+    public void PlayClickButtonSound() => sfxSource.PlayOneShot(btnClick, 1f);
 
-    public void PlayDeath() => sfxSource!.PlayOneShot(deathSfx, 1f);
+    public void PlayDeath() => sfxSource.PlayOneShot(deathSfx, 1f);
 
-    public void PlayChangeCharacter() => sfxSource!.PlayOneShot(changeChar, 1f);
+    public void PlayChangeCharacter() => sfxSource.PlayOneShot(changeChar, 1f);
 
-    public void PlayRewarded() => sfxSource!.PlayOneShot(rewarded, 1f);
+    public void PlayRewarded() => sfxSource.PlayOneShot(rewarded, 1f);
 
     /// <summary>Start the engine loop at <paramref name="volume"/>; with the sound turned down to 0 it stays silent.</summary>
     public void PlayPlayerMotor(float volume)
     {
-        playerMotorAudioSource!.volume = soundVolume > 0f ? volume : 0f;
+        playerMotorAudioSource.volume = soundVolume > 0f ? volume : 0f;
         playerMotorAudioSource.Play();
     }
 
     public void ToggleSound()
     {
-        sfxSource!.mute = !sfxSource.mute;
-        playerMotorAudioSource!.mute = !playerMotorAudioSource.mute;
+        sfxSource.mute = !sfxSource.mute;
+        playerMotorAudioSource.mute = !playerMotorAudioSource.mute;
     }
 
     public void ToggleMusic()
@@ -185,9 +185,9 @@ public class AudioManager : Behaviour
     /// <summary>Effects and engine at <paramref name="volumeSliderValue"/>; a volume above 0 is heard, so it lifts a mute.</summary>
     public void SliderSound(float volumeSliderValue)
     {
-        sfxSource!.volume = volumeSliderValue;
+        sfxSource.volume = volumeSliderValue;
         soundVolume = volumeSliderValue;
-        playerMotorAudioSource!.volume = volumeSliderValue;
+        playerMotorAudioSource.volume = volumeSliderValue;
         if (volumeSliderValue > 0f)
         {
             sfxSource.mute = false;
@@ -212,13 +212,13 @@ public class AudioManager : Behaviour
     public void PauseAllAudios()
     {
         activeSource?.Pause();
-        sfxSource!.Pause();
-        playerMotorAudioSource!.Pause();
+        sfxSource.Pause();
+        playerMotorAudioSource.Pause();
     }
 
     public void ResumeAllAudios()
     {
         activeSource?.UnPause();
-        playerMotorAudioSource!.UnPause();
+        playerMotorAudioSource.UnPause();
     }
 }

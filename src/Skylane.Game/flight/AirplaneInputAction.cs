@@ -110,14 +110,14 @@ public sealed class AirplaneInputAction : IEnumerable<InputAction>, IDisposable
         Asset = InputActionAsset.FromJson(definition);
         try
         {
-            _gamePlay = Asset.FindActionMap("GamePlay", throwIfNotFound: true)!;
-            _gamePlayTap = _gamePlay.FindAction("Tap", throwIfNotFound: true)!;
-            _gamePlayTouchPosition = _gamePlay.FindAction("TouchPosition", throwIfNotFound: true)!;
-            _gamePlayStartDrag = _gamePlay.FindAction("StartDrag", throwIfNotFound: true)!;
-            _gamePlayEndDrag = _gamePlay.FindAction("EndDrag", throwIfNotFound: true)!;
-            _gamePlayRight = _gamePlay.FindAction("Right", throwIfNotFound: true)!;
-            _gamePlayLeft = _gamePlay.FindAction("Left", throwIfNotFound: true)!;
-            _gamePlayUp = _gamePlay.FindAction("Up", throwIfNotFound: true)!;
+            _gamePlay = Asset.FindActionMap("GamePlay", throwIfNotFound: true) ?? throw new KeyNotFoundException("GamePlay");
+            _gamePlayTap = _gamePlay.FindAction("Tap", throwIfNotFound: true) ?? throw new KeyNotFoundException("Tap");
+            _gamePlayTouchPosition = _gamePlay.FindAction("TouchPosition", throwIfNotFound: true) ?? throw new KeyNotFoundException("TouchPosition");
+            _gamePlayStartDrag = _gamePlay.FindAction("StartDrag", throwIfNotFound: true) ?? throw new KeyNotFoundException("StartDrag");
+            _gamePlayEndDrag = _gamePlay.FindAction("EndDrag", throwIfNotFound: true) ?? throw new KeyNotFoundException("EndDrag");
+            _gamePlayRight = _gamePlay.FindAction("Right", throwIfNotFound: true) ?? throw new KeyNotFoundException("Right");
+            _gamePlayLeft = _gamePlay.FindAction("Left", throwIfNotFound: true) ?? throw new KeyNotFoundException("Left");
+            _gamePlayUp = _gamePlay.FindAction("Up", throwIfNotFound: true) ?? throw new KeyNotFoundException("Up");
         }
         catch
         {

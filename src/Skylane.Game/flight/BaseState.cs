@@ -8,7 +8,7 @@ public class BaseState : Behaviour
 {
     protected internal PlayerInput? playerInput;
 
-    protected PlayerInput Plane => playerInput!;
+    protected PlayerInput Plane => playerInput ?? throw new InvalidOperationException($"{GetType().Name} has no PlayerInput beside it");
 
     protected override void Awake() => playerInput = GameObject.GetComponent<PlayerInput>();
 
@@ -42,7 +42,7 @@ public class FlyingState : BaseState
         Plane.ApplyLaneInput();
         if (InputManager.instance?.swipeUp == true)
         {
-            Plane.ChangeState(GameObject.GetComponent<FlyingUpState>()!);
+            Plane.ChangeState(GameObject.GetRequiredComponent<FlyingUpState>());
         }
     }
 }
@@ -64,7 +64,7 @@ public class FlyingUpState : BaseState
         Plane.ApplyLaneInput();
         if (Plane.verticalVelocity <= 2f)
         {
-            Plane.ChangeState(GameObject.GetComponent<FlyingState>()!);
+            Plane.ChangeState(GameObject.GetRequiredComponent<FlyingState>());
         }
     }
 }
@@ -77,8 +77,8 @@ public class DeathState : BaseState
     public override void Construct()
     {
         currentKnockBack = knockBackForce;
-        Flow.GameManager.instance!.pauseButton?.SetActive(false);
-        Audio.AudioManager audio = Audio.AudioManager.instance!;
+        Flow.GameManager.Instance.pauseButton?.SetActive(false);
+        Audio.AudioManager audio = Audio.AudioManager.Instance;
         audio.sfxSource?.Stop();
         audio.playerMotorAudioSource?.Stop();
         Plane.moveParticle?.SetActive(false);
@@ -88,12 +88,12 @@ public class DeathState : BaseState
     public override Vector3 ProcessMotion()
     {
         currentKnockBack = new Vector3(0f, 0f, currentKnockBack.Z + 2f * Time.DeltaTime);
-        Collectibles.EffectManager.instance!.CreateAirplaneCrashEffect(currentKnockBack);
+        Collectibles.EffectManager.Instance.CreateAirplaneCrashEffect(currentKnockBack);
         if (currentKnockBack.Z > 0f)
         {
             currentKnockBack.Z = 0f;
-            Flow.GameManager gm = Flow.GameManager.instance!;
-            gm.ChangeState(gm.GameObject.GetComponent<Flow.GameStateDeath>()!);
+            Flow.GameManager gm = Flow.GameManager.Instance;
+            gm.ChangeState(gm.GameObject.GetRequiredComponent<Flow.GameStateDeath>());
         }
         return currentKnockBack;
     }
@@ -133,7 +133,7 @@ public class RespawnState : BaseState
             {
                 Plane.playerCollider.Enabled = true;
             }
-            Plane.ChangeState(GameObject.GetComponent<FlyingState>()!);
+            Plane.ChangeState(GameObject.GetRequiredComponent<FlyingState>());
         }
         Plane.ApplyLaneInput();
     }

@@ -69,10 +69,10 @@ public sealed class GamepadInputAction : IDisposable
         Asset = InputActionAsset.FromJson(definition);
         try
         {
-            InputActionMap gamePlay = Asset.FindActionMap("GamePlay", throwIfNotFound: true)!;
-            Right = gamePlay.FindAction("Right", throwIfNotFound: true)!;
-            Left = gamePlay.FindAction("Left", throwIfNotFound: true)!;
-            Up = gamePlay.FindAction("Up", throwIfNotFound: true)!;
+            InputActionMap gamePlay = Asset.FindActionMap("GamePlay", throwIfNotFound: true) ?? throw new KeyNotFoundException("GamePlay");
+            Right = gamePlay.FindAction("Right", throwIfNotFound: true) ?? throw new KeyNotFoundException("Right");
+            Left = gamePlay.FindAction("Left", throwIfNotFound: true) ?? throw new KeyNotFoundException("Left");
+            Up = gamePlay.FindAction("Up", throwIfNotFound: true) ?? throw new KeyNotFoundException("Up");
         }
         catch
         {

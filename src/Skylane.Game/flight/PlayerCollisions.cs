@@ -11,14 +11,14 @@ public class PlayerCollisions : Behaviour
         {
             return;
         }
-        PlayerInput controller = Flow.GameManager.instance!.playerInput!;
+        PlayerInput controller = Flow.GameManager.Instance.Player;
         // A held plane (menu, death screen) is not flying: drifting obstacles that reach it there pass through,
         // or a run would start already crashed.
         if (controller.reviveShieldEnabled || controller.isPaused)
         {
             return;
         }
-        controller.ChangeState(GameObject.GetComponent<DeathState>()!);
+        controller.ChangeState(GameObject.GetRequiredComponent<DeathState>());
     }
 }
 

@@ -32,14 +32,14 @@ public class PlayerInput : Behaviour
     public GameObject? trails;
     public bool reviveShieldEnabled;
     public Collider? playerCollider;
-    public BaseState? state;
+    public BaseState state;
     public bool isPaused;
 
     protected override void Start()
     {
         playerCollider = GameObject.GetComponent<Collider>();
-        state = GameObject.GetComponent<FlyingState>();
-        state!.Construct();
+        state = GameObject.GetRequiredComponent<FlyingState>();
+        state.Construct();
         isPaused = true;
     }
 
@@ -50,14 +50,14 @@ public class PlayerInput : Behaviour
             return;
         }
         Log.Debug("PLAYYY");
-        moveVector = state!.ProcessMotion();
+        moveVector = state.ProcessMotion();
         state.Transition();
         Transform.Position += moveVector * Time.DeltaTime;
     }
 
     public void ChangeState(BaseState newState)
     {
-        state!.Destruct();
+        state.Destruct();
         state = newState;
         state.Construct();
     }
@@ -70,11 +70,11 @@ public class PlayerInput : Behaviour
         Transform.Rotation = Quaternion.Identity;
         baseFlySpeed = regularSpeed = BaseSpeedToResetTo;
         baseGravity = gravity = BaseGravityToResetTo;
-        Flow.GameManager gm = Flow.GameManager.instance!;
+        Flow.GameManager gm = Flow.GameManager.Instance;
         gm.speededUp = false;
         gm.canSpeedUp = false;
         isPaused = true;
-        ChangeState(GameObject.GetComponent<FlyingState>()!);
+        ChangeState(GameObject.GetRequiredComponent<FlyingState>());
     }
 
     public void Pause() => isPaused = true;

@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Ads;
 using Skylane.Game.Content;
 using Skylane.Game.Platform.Desktop;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -71,6 +72,11 @@ public static class AdScreens
         ads.kivragonAdController = kivragon;
         settings.ApplyTo(ads, admob, mobile, portal);
         admobObject.SetActive(true);
+        Wiring.Check(card);
+        Wiring.Check(mobile);
+        Wiring.Check(portal);
+        Wiring.Check(kivragon);
+        Wiring.Check(ads);
         return ads;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Rewards;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -38,6 +39,7 @@ public static class CoinPanel
         view.claimButton = claim.GameObject;
         // Over the game-over card while it is up; Esc takes the coins as they are, as Claim does.
         ScreenKeysKit.Declare(panel.GameObject, claim, claim);
+        Wiring.Check(view);
         return panel.GameObject;
     }
 }

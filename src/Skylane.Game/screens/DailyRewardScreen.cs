@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -75,6 +76,7 @@ public static class DailyRewardScreen
         ScreenKeysKit.Declare(panel, view.claimBtn, close);
 
         panel.SetActive(false);
+        Wiring.Check(view);
         return view;
     }
 
@@ -108,5 +110,6 @@ public static class DailyRewardScreen
         Label("ClaimedCaption", claimed.Transform, Bottom, new Vector2(0f, 34f), new Vector2(190f, 50f), "CLAIMED", 34f, Palette.UiText);
         claimed.GameObject.SetActive(false);
         cell.claimedPanel = claimed.GameObject;
+        Wiring.Check(cell);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -66,5 +67,6 @@ public static class DeathScreen
         anim.congratsAudio = sounds.Congratulations;
         congrats.SetActive(false);
         death.newHighScoreCongratsPopUp = congrats;
+        Wiring.Check(anim);
     }
 }

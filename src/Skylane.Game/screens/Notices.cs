@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Progress;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -25,5 +26,6 @@ public static class Notices
         notice.panel = toast.GameObject;
         notice.background = toast;
         notice.messageText = message;
+        Wiring.Check(notice);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Content;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -34,6 +35,7 @@ public static class PowerUpBars
         {
             manager.powerUpUI = ui;
         }
+        Wiring.Check(ui);
         return ui;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -173,6 +174,7 @@ public static class SettingsScreen
         toast.message.minFontSize = 28f;
         panel.SetActive(false);
         toast.panel = panel;
+        Wiring.Check(toast);
         return toast;
     }
 }

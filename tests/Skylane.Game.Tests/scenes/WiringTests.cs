@@ -1,8 +1,11 @@
 using System.Reflection;
 using Skylane.Engine;
+using Skylane.Game.Ads;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
+using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
+using Skylane.Game.Rewards;
 using Skylane.Game.Scenes;
 
 namespace Skylane.Game.Tests.Scenes;
@@ -16,6 +19,9 @@ public sealed class WiringTests
         { nameof(GameStateDeath), nameof(GameStateDeath.deathCanvas) },
         { nameof(GameManager), nameof(GameManager.adManager) },
         { nameof(GameStateLeaderBoard), nameof(GameStateLeaderBoard.leaderBoardCanvas) },
+        { nameof(AdManager), nameof(AdManager.kivragonAdController) },
+        { nameof(AdCardView), nameof(AdCardView.countdownText) },
+        { nameof(CollectedCoinsViewController), nameof(CollectedCoinsViewController.collectedCoinsTxt) },
     };
 
     /// <summary>The built scene passes its own check; the same screen with one field taken out is refused by name.</summary>
@@ -33,6 +39,11 @@ public sealed class WiringTests
                 case nameof(GameStateDeath): Check(manager.GetComponent<GameStateDeath>()!, field); break;
                 case nameof(GameManager): Check(f.Manager, field); break;
                 case nameof(GameStateLeaderBoard): Check(manager.GetComponent<GameStateLeaderBoard>()!, field); break;
+                case nameof(AdManager): Check(f.Manager.adManager, field); break;
+                case nameof(AdCardView): Check(EngineObject.FindFirstObjectByType<AdCardView>(includeInactive: true)!, field); break;
+                case nameof(CollectedCoinsViewController):
+                    Check(EngineObject.FindFirstObjectByType<CollectedCoinsViewController>(includeInactive: true)!, field);
+                    break;
             }
         });
         Assert.Contains($"{component}.{field} is not set", error.Message, StringComparison.Ordinal);

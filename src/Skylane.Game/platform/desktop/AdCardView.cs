@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Ads;
@@ -56,22 +57,22 @@ public sealed class HouseAd
 /// </summary>
 public sealed class AdCardView : Behaviour
 {
-    public GameObject? card;
-    public Image? creative;
-    public Image? icon;
-    public GameObject? planeArt;
+    public GameObject card;
+    public Image creative;
+    public Image icon;
+    public GameObject planeArt;
     public Image[] planeBodyParts = [];
     public Image[] planeWingParts = [];
-    public Text? headline;
-    public Text? body;
-    public Text? callToAction;
-    public Text? sponsor;
-    public Text? rewardHint;
-    public Image? countdownRing;
-    public Text? countdownText;
-    public GameObject? closeButton;
-    public GameObject? skipButton;
-    public Image? progressBar;
+    public Text headline;
+    public Text body;
+    public Text callToAction;
+    public Text sponsor;
+    public Text rewardHint;
+    public Image countdownRing;
+    public Text countdownText;
+    public GameObject closeButton;
+    public GameObject skipButton;
+    public Image progressBar;
     public HouseAd[] houseAds = [];
 
     private const string WatchToEarn = "Watch to the end to earn your reward";
@@ -164,37 +165,37 @@ public sealed class AdCardView : Behaviour
         _clicked = true;
         if (CurrentHouseAd is { } ad)
         {
-            callToAction!.text = ad.clickedCaption;
+            callToAction.text = ad.clickedCaption;
         }
         _current.Listener.OnCardClicked();
     }
 
-    protected override void Start() => card!.SetActive(false);
+    protected override void Start() => card.SetActive(false);
 
     protected override void Update()
     {
-        if (_current is null && !TryOpenNext())
+        Request? current = _current;
+        if (current is null && !TryOpenNext(out current))
         {
             return;
         }
-        Request current = _current!;
         double elapsed = Time.RealtimeSinceStartup - _openedAt;
         float left = (float)Math.Max(0d, current.Seconds - elapsed);
-        progressBar!.fillAmount = Math.Clamp((float)(elapsed / current.Seconds), 0f, 1f);
-        countdownRing!.fillAmount = left / current.Seconds;
+        progressBar.fillAmount = Math.Clamp((float)(elapsed / current.Seconds), 0f, 1f);
+        countdownRing.fillAmount = left / current.Seconds;
         int whole = (int)MathF.Ceiling(left);
         if (whole != _shownSeconds)
         {
             _shownSeconds = whole;
-            countdownText!.text = whole < Seconds.Length ? Seconds[whole] : "99+";
+            countdownText.text = whole < Seconds.Length ? Seconds[whole] : "99+";
         }
         if (!_ended && elapsed >= current.Seconds)
         {
             _ended = true;
             countdownRing.GameObject.SetActive(false);
-            skipButton!.SetActive(false);
-            closeButton!.SetActive(true);
-            rewardHint!.text = current.Kind == AdCardKind.Rewarded ? RewardEarned : MayClose;
+            skipButton.SetActive(false);
+            closeButton.SetActive(true);
+            rewardHint.text = current.Kind == AdCardKind.Rewarded ? RewardEarned : MayClose;
             if (current.Kind == AdCardKind.Rewarded)
             {
                 current.Listener.OnCardRewardEarned();
@@ -202,9 +203,8 @@ public sealed class AdCardView : Behaviour
         }
     }
 
-    private bool TryOpenNext()
+    private bool TryOpenNext([NotNullWhen(true)] out Request? next)
     {
-        Request? next;
         lock (_gate)
         {
             do
@@ -223,14 +223,14 @@ public sealed class AdCardView : Behaviour
         _shownSeconds = -1;
         ShownCount++;
         ShowHouseAd(houseAds.Length == 0 ? null : houseAds[_nextHouseAd++ % houseAds.Length]);
-        sponsor!.text = next.Sponsor;
-        rewardHint!.text = next.Kind == AdCardKind.Rewarded ? WatchToEarn : ClosesSoon;
-        countdownRing!.GameObject.SetActive(true);
+        sponsor.text = next.Sponsor;
+        rewardHint.text = next.Kind == AdCardKind.Rewarded ? WatchToEarn : ClosesSoon;
+        countdownRing.GameObject.SetActive(true);
         countdownRing.fillAmount = 1f;
-        progressBar!.fillAmount = 0f;
-        closeButton!.SetActive(false);
-        skipButton!.SetActive(next.Kind == AdCardKind.Rewarded);
-        card!.SetActive(true);
+        progressBar.fillAmount = 0f;
+        closeButton.SetActive(false);
+        skipButton.SetActive(next.Kind == AdCardKind.Rewarded);
+        card.SetActive(true);
         HoldTheRun();
         next.Listener.OnCardOpened();
         return true;
@@ -243,13 +243,13 @@ public sealed class AdCardView : Behaviour
         {
             return;
         }
-        creative!.color = ad.accent;
-        headline!.text = ad.headline;
-        body!.text = ad.body;
-        callToAction!.text = ad.callToAction;
-        icon!.icon = ad.icon;
+        creative.color = ad.accent;
+        headline.text = ad.headline;
+        body.text = ad.body;
+        callToAction.text = ad.callToAction;
+        icon.icon = ad.icon;
         icon.GameObject.SetActive(!ad.showsPlane);
-        planeArt!.SetActive(ad.showsPlane);
+        planeArt.SetActive(ad.showsPlane);
         foreach (Image part in planeBodyParts)
         {
             part.color = ad.planeBody;
@@ -262,11 +262,15 @@ public sealed class AdCardView : Behaviour
 
     private void Close()
     {
-        Request current = _current!;
+        // Only the close and skip buttons close a card, and only while one is up.
+        if (_current is not { } current)
+        {
+            return;
+        }
         bool watched = _ended;
         _current = null;
         CurrentHouseAd = null;
-        card!.SetActive(false);
+        card.SetActive(false);
         current.Listener.OnCardClosed(watched);
     }
 

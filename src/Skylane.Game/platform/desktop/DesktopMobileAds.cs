@@ -30,7 +30,7 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
     public bool callbacksOffFrameLoop = true;
 
     public string currencyCode = "USD";
-    public AdCardView? card;
+    public AdCardView card;
     public GameObject? bannerStrip;
     public GameObject? bannerStripTop;
     public IClock? clock;
@@ -119,9 +119,8 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
         }
         AnswerDueLoads();
         StandInBanner? banner = _shownBanner;
-        bool shown = banner is { IsShowing: true };
-        bannerStrip?.SetActive(shown && banner!.Position == AdPosition.Bottom);
-        bannerStripTop?.SetActive(shown && banner!.Position == AdPosition.Top);
+        bannerStrip?.SetActive(banner is { IsShowing: true, Position: AdPosition.Bottom });
+        bannerStripTop?.SetActive(banner is { IsShowing: true, Position: AdPosition.Top });
     }
 
     /// <summary>The banner strip's button.</summary>
@@ -335,7 +334,7 @@ public sealed class DesktopMobileAds : Behaviour, IMobileAdsSdk
             }
             _earnedReward = earnedReward;
             float seconds = _kind == AdCardKind.Rewarded ? _network.rewardedSeconds : _network.interstitialSeconds;
-            _network.card!.Present(_kind, seconds, _kind == AdCardKind.Rewarded ? "Skylane · rewarded ad" : "Skylane · ad", this);
+            _network.card.Present(_kind, seconds, _kind == AdCardKind.Rewarded ? "Skylane · rewarded ad" : "Skylane · ad", this);
         }
 
         public void Destroy() => _destroyed = true;

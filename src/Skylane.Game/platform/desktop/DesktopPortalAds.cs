@@ -24,7 +24,7 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
     /// <summary>Call back on a pool thread rather than on the frame loop (a web page has one thread; this tests the other case).</summary>
     public bool callbacksOffFrameLoop;
 
-    public AdCardView? card;
+    public AdCardView card;
     public PortalBanner? banner;
     public Text? bannerText;
     public string[] bannerLines = [];
@@ -166,7 +166,7 @@ public sealed class DesktopPortalAds : Behaviour, IPortalAdsSdk
         {
             _presented.Add(due);
         }
-        card!.Present(rewarded ? AdCardKind.Rewarded : AdCardKind.Interstitial, rewarded ? rewardedSeconds : midgameSeconds,
+        card.Present(rewarded ? AdCardKind.Rewarded : AdCardKind.Interstitial, rewarded ? rewardedSeconds : midgameSeconds,
             rewarded ? "Skylane · rewarded ad break" : "Skylane · ad break", due);
     }
 
