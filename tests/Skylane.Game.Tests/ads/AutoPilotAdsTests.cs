@@ -7,6 +7,8 @@ using Skylane.Game.Tests.Progress;
 namespace Skylane.Game.Tests.Ads;
 
 /// <summary>The bot with ads in play: it takes the rewarded ads it is offered and closes interstitials.</summary>
+/// <remarks>The ad stand-ins answer on pool threads, which must keep up with frames that run as fast as they can.</remarks>
+[Collection(ProcessEnvironment.Name)]
 public sealed class AutoPilotAdsTests
 {
     [Theory]
