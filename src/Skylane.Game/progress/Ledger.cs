@@ -31,6 +31,9 @@ public sealed class Ledger
     private readonly Pending _pending = new();
     private string? _loggedFailure;
 
+    // Set while a trade writes the save file itself, so the save's own "saved" call does not settle it twice.
+    private bool _writing;
+
     public Ledger(SaveManager saves)
     {
         _saves = saves;
@@ -88,8 +91,6 @@ public sealed class Ledger
             FinishIfWritten();
         }
     }
-
-    private bool _writing;
 
     private void Commit(Trade trade)
     {
