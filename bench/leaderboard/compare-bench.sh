@@ -11,14 +11,12 @@ command -v wrk >/dev/null || { echo "bench: wrk is missing (apt-get install wrk)
 bench_dir=$(pwd)/bench/leaderboard
 
 work=$(mktemp -d /tmp/skylane-compare.XXXXXX)
+# shellcheck source=bench-postgres.sh
+source "$bench_dir/bench-postgres.sh"
 service_pid=""
-pg_bin=""
-pg_run=()
 cleanup() {
   if [ -n "$service_pid" ]; then kill "$service_pid" 2>/dev/null || true; wait "$service_pid" 2>/dev/null || true; fi
-  if [ -n "$pg_bin" ] && [ -d "$work/pg/data" ]; then
-    "${pg_run[@]}" "$pg_bin/pg_ctl" -D "$work/pg/data" -m fast stop >/dev/null 2>&1 || true
-  fi
+  stop_bench_postgres
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -38,11 +36,6 @@ dotnet build src/Skylane.Leaderboard.Service -c Release -v quiet -nologo >/dev/n
 builds=("$ref=$work/base/$base_project/bin/Release/net10.0/$base_dll"
         "working tree=$(pwd)/src/Skylane.Leaderboard.Service/bin/Release/net10.0/Skylane.Leaderboard.Service.dll")
 
-free_port() {
-  for p in $(seq "$1" $(($1 + 50))); do
-    (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
-  done
-}
 
 export BENCH_PRIVATE="BenchWriteCode_$(date +%s%N)"
 public="bench$(date +%s)"
@@ -83,21 +76,10 @@ for build in "${builds[@]}"; do
 done
 
 [ "${BENCH_STORES:-all}" = sqlite ] && exit 0
-pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
-if [ -z "$pg_bin" ]; then
+if ! start_bench_postgres; then
   echo "PostgreSQL: not installed (apt-get install postgresql); skipped"
   exit 0
 fi
-mkdir -p "$work/pg"
-if [ "$(id -u)" -eq 0 ]; then
-  chown postgres "$work/pg"
-  chmod 755 "$work"
-  pg_run=(runuser -u postgres --)
-fi
-pg_port=$(free_port 55532)
-"${pg_run[@]}" "$pg_bin/initdb" -D "$work/pg/data" -A trust -U postgres >/dev/null
-"${pg_run[@]}" "$pg_bin/pg_ctl" -D "$work/pg/data" -w -l "$work/pg/server.log" \
-  -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1" start >/dev/null
 n=0
 for build in "${builds[@]}"; do
   n=$((n + 1))

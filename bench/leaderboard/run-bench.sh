@@ -13,23 +13,16 @@ dotnet build src/Skylane.Leaderboard.Service -c Release -v quiet -nologo >/dev/n
 service=src/Skylane.Leaderboard.Service/bin/Release/net10.0/Skylane.Leaderboard.Service.dll
 
 work=$(mktemp -d /tmp/skylane-bench.XXXXXX)
+# shellcheck source=bench-postgres.sh
+source "$bench_dir/bench-postgres.sh"
 service_pid=""
-pg_bin=""
-pg_run=()
 cleanup() {
   [ -n "$service_pid" ] && kill "$service_pid" 2>/dev/null && wait "$service_pid" 2>/dev/null || true
-  if [ -n "$pg_bin" ] && [ -d "$work/pg/data" ]; then
-    "${pg_run[@]}" "$pg_bin/pg_ctl" -D "$work/pg/data" -m fast stop >/dev/null 2>&1 || true
-  fi
+  stop_bench_postgres
   rm -rf "$work"
 }
 trap cleanup EXIT
 
-free_port() {
-  for p in $(seq "$1" $(($1 + 50))); do
-    (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
-  done
-}
 
 export BENCH_PRIVATE="BenchWriteCode_$(date +%s%N)"
 public="bench$(date +%s)"
@@ -79,19 +72,8 @@ run_store() {
 
 run_store "SQLite" "Data Source=$work/bench.db"
 
-pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
-if [ -z "$pg_bin" ]; then
+if ! start_bench_postgres; then
   echo "== PostgreSQL: not installed (apt-get install postgresql); skipped"
   exit 0
 fi
-mkdir -p "$work/pg"
-if [ "$(id -u)" -eq 0 ]; then
-  chown postgres "$work/pg"
-  chmod 755 "$work"
-  pg_run=(runuser -u postgres --)
-fi
-pg_port=$(free_port 55532)
-"${pg_run[@]}" "$pg_bin/initdb" -D "$work/pg/data" -A trust -U postgres >/dev/null
-"${pg_run[@]}" "$pg_bin/pg_ctl" -D "$work/pg/data" -w -l "$work/pg/server.log" \
-  -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1" start >/dev/null
 run_store "PostgreSQL" "Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
