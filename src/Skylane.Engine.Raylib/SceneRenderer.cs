@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Material = Skylane.Engine.Rendering.Material;
+using Mesh = Skylane.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
+using Transform = Skylane.Engine.Scenes.Transform;
 
 namespace Skylane.Engine.Raylib;
 

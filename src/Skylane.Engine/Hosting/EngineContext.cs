@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Hosting;
 
 /// <summary>
 /// Everything the engine keeps while a game runs: the clocks, the scene manager and its registered scenes, tweens,

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// The gamepad's control paths: "&lt;Gamepad&gt;/buttonSouth", "buttonEast", "buttonWest", "buttonNorth",

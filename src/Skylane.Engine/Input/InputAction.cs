@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>How an action turns its controls' changes into callbacks.</summary>
 public enum InputActionType

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// One binding of an action to a control, as defined in the action text. Also used as a mask: a mask's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>What a backend keeps for one renderer; told when the renderer leaves the scene.</summary>
 public interface IRendererCache
