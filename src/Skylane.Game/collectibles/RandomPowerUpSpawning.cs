@@ -112,11 +112,11 @@ public class RandomPowerUpSpawning : Behaviour
     private void StartCounterOnce()
     {
         Scene? scene = GameObject.Scene;
-        if (scene is null || (CounterStarts.Value!.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
+        if (scene is null || (CounterStarts.Required.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
         {
             return;
         }
-        CounterStarts.Value!.SetTarget(scene);
+        CounterStarts.Required.SetTarget(scene);
         countLeftToShowPowerUp = 0;
         PreferenceStore.SetInt(CounterKey, 0);
     }
