@@ -189,6 +189,7 @@ public static class GameScene
         Wiring.Check(dailyRewards);
         Wiring.Check(share);
         Wiring.Check(characters);
+        Wiring.Check(effects);
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Platform.Desktop;
@@ -22,6 +23,8 @@ public sealed class WiringTests
         { nameof(AdManager), nameof(AdManager.kivragonAdController) },
         { nameof(AdCardView), nameof(AdCardView.countdownText) },
         { nameof(CollectedCoinsViewController), nameof(CollectedCoinsViewController.collectedCoinsTxt) },
+        { nameof(EffectManager), nameof(EffectManager.collectCoinEffectPrefab) },
+        { nameof(EffectManager), nameof(EffectManager.airplaneCrash) },
     };
 
     /// <summary>The built scene passes its own check; the same screen with one field taken out is refused by name.</summary>
@@ -41,6 +44,7 @@ public sealed class WiringTests
                 case nameof(GameStateLeaderBoard): Check(manager.GetComponent<GameStateLeaderBoard>()!, field); break;
                 case nameof(AdManager): Check(f.Manager.adManager, field); break;
                 case nameof(AdCardView): Check(EngineObject.FindFirstObjectByType<AdCardView>(includeInactive: true)!, field); break;
+                case nameof(EffectManager): Check(EffectManager.Instance, field); break;
                 case nameof(CollectedCoinsViewController):
                     Check(EngineObject.FindFirstObjectByType<CollectedCoinsViewController>(includeInactive: true)!, field);
                     break;
