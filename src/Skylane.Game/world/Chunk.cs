@@ -29,7 +29,7 @@ public class Chunk : Behaviour
         if (PreferenceStore.HasKey(key))
         {
             int n = PreferenceStore.GetInt(key);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = GameManager.Instance;
             if (n == gm.speedUpAtAmountShowedChunks)
             {
                 PreferenceStore.SetInt(key, 0);
