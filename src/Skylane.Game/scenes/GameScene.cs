@@ -194,6 +194,7 @@ public static class GameScene
         Wiring.Check(share);
         Wiring.Check(characters);
         Wiring.Check(effects);
+        Wiring.Check(powerUpManager);
         Wiring.Check(audio);
     }
 

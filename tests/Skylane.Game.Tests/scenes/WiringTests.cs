@@ -29,6 +29,8 @@ public sealed class WiringTests
         { nameof(EffectManager), nameof(EffectManager.airplaneCrash) },
         { nameof(AudioManager), nameof(AudioManager.playerMotorAudioSource) },
         { nameof(AudioManager), nameof(AudioManager.deathSfx) },
+        { nameof(PowerUpManager), nameof(PowerUpManager.powerUpUI) },
+        { nameof(PowerUpUI), nameof(PowerUpUI.speedPowerUpSlider) },
         { nameof(FreeFlightDirector), nameof(FreeFlightDirector.orbit) },
         { nameof(FreeFlightDirector), nameof(FreeFlightDirector.controlsLabel) },
     };
@@ -62,6 +64,8 @@ public sealed class WiringTests
             case nameof(AdCardView): Check(EngineObject.FindFirstObjectByType<AdCardView>(includeInactive: true)!, field); break;
             case nameof(EffectManager): Check(EffectManager.Instance, field); break;
             case nameof(AudioManager): Check(AudioManager.Instance, field); break;
+            case nameof(PowerUpManager): Check(f.Manager.powerUpManager, field); break;
+            case nameof(PowerUpUI): Check(f.Manager.powerUpManager.powerUpUI, field); break;
             case nameof(CollectedCoinsViewController):
                 Check(EngineObject.FindFirstObjectByType<CollectedCoinsViewController>(includeInactive: true)!, field);
                 break;
