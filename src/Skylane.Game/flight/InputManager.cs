@@ -23,8 +23,8 @@ public class InputManager : Behaviour
         set => Instances.Value = value;
     }
 
-    public AirplaneInputAction airplaneActionScheme = null!;
-    public GamepadInputAction gamepadActionScheme = null!;
+    public AirplaneInputAction airplaneActionScheme = new();
+    public GamepadInputAction gamepadActionScheme = new();
     public float sqrSwipeDeadZone = 50f;
     public bool tap;
     public Vector2 touchPosition;
@@ -54,7 +54,6 @@ public class InputManager : Behaviour
     {
         instance = this;
         _resetInputs = ResetInputs;
-        airplaneActionScheme = new AirplaneInputAction();
         AirplaneInputAction.GamePlayActions gamePlay = airplaneActionScheme.GamePlay;
         gamePlay.Tap.Performed += OnTap;
         gamePlay.TouchPosition.Performed += OnPosition;
@@ -63,7 +62,6 @@ public class InputManager : Behaviour
         gamePlay.Right.Performed += OnRight;
         gamePlay.Left.Performed += OnLeft;
         gamePlay.Up.Performed += OnUp;
-        gamepadActionScheme = new GamepadInputAction();
         gamepadActionScheme.Right.Performed += OnRight;
         gamepadActionScheme.Left.Performed += OnLeft;
         gamepadActionScheme.Up.Performed += OnUp;

@@ -53,7 +53,7 @@ public class ScreenKeys : Behaviour
     private int _sortOrder;
     private double _shownAt;
 
-    private static List<ScreenKeys> Shown => Screens.Value!.Shown;
+    private static List<ScreenKeys> Shown => Screens.Required.Shown;
 
     /// <summary>The screen whose keys count now, or null.</summary>
     public static ScreenKeys? Current
@@ -126,7 +126,7 @@ public class ScreenKeys : Behaviour
         // The router forgets its gate with the host that it served; every screen shown sets it again.
         PointerRouter.PressGate = PointerGate;
         Shown.Add(this);
-        _shownOrder = ++Screens.Value!.ShownCount;
+        _shownOrder = ++Screens.Required.ShownCount;
         _shownAt = Time.UnscaledTimeAsDouble;
         _sortOrder = RootSortOrder();
     }
@@ -143,7 +143,7 @@ public class ScreenKeys : Behaviour
         Button? defaultButton = DefaultButton;
         ShowFocus(answers && defaultButton is { IsInteractable: true } ? defaultButton : null);
         InputSystem? input = InputSystem.Current;
-        if (!answers || input is null || Screens.Value!.AnsweredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
+        if (!answers || input is null || Screens.Required.AnsweredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
         {
             return;
         }
@@ -153,7 +153,7 @@ public class ScreenKeys : Behaviour
         if (keys[Key.Escape].WasPressedThisFrame || pad[GamepadButton.ButtonEast].WasPressedThisFrame
             || (startIsBack && pad[GamepadButton.Start].WasPressedThisFrame))
         {
-            Screens.Value!.AnsweredFrame = Time.FrameCount;
+            Screens.Required.AnsweredFrame = Time.FrameCount;
             Back();
             return;
         }
@@ -162,7 +162,7 @@ public class ScreenKeys : Behaviour
         {
             return;
         }
-        Screens.Value!.AnsweredFrame = Time.FrameCount;
+        Screens.Required.AnsweredFrame = Time.FrameCount;
         if (defaultButton is not null && defaultButton.Click() && south)
         {
             // A is also the climb: the press went to the button, so the run it starts or resumes does not climb.

@@ -102,7 +102,7 @@ public static class GameScene
         ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
         // Every plane carries the magnet's detector at the same place among its children.
-        int magnetChild = characters.characters[0].Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
+        int magnetChild = characters.characters[0].Transform.FindRequired(Planes.MagnetDetectorName).SiblingIndex;
         AllPowerUps powerUps = Pickups.Create(sounds, magnetChild);
         PowerUpManager powerUpManager = new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
 
@@ -137,7 +137,11 @@ public static class GameScene
         }
         foreach (PowerUpBase kind in powerUps.powerUps)
         {
-            _ = kind.prefab!.Template;
+            // A kind without a pickup template is never placed (its spawn is refused and logged), so has nothing to build.
+            if (kind.prefab is { } template)
+            {
+                _ = template.Template;
+            }
         }
 
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
@@ -189,6 +193,9 @@ public static class GameScene
         Wiring.Check(dailyRewards);
         Wiring.Check(share);
         Wiring.Check(characters);
+        Wiring.Check(effects);
+        Wiring.Check(powerUpManager);
+        Wiring.Check(audio);
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

@@ -80,7 +80,7 @@ public static class MenuScreen
         TileButton(ControlsButton, bar.Transform, Center, new Vector2(125f, 0f), tileSize, null, "CONTROLS", Palette.UiButton, menu.Controls, glyph: "?");
         TileButton(SettingsButton, bar.Transform, Center, new Vector2(375f, 0f), tileSize, Icons.Gear, "SETTINGS", Palette.UiButton, menu.Settings);
 
-        gm.dailyRewardManager!.dailyRewardItemConfigurations = DailyRewardScreen.Calendar();
+        gm.dailyRewardManager.dailyRewardItemConfigurations = DailyRewardScreen.Calendar();
         menu.dailyRewardViewController = DailyRewardScreen.Build(root, menu);
         menu.controlsPanel = BuildControls(root);
     }
@@ -103,9 +103,9 @@ public static class MenuScreen
         Button touch = Button(TouchTab, c, Top, new Vector2(-290f, -250f), tabSize, "TOUCH", Color.White, controls.MobileTabBtn, null, 46f);
         Button keys = Button(KeysTab, c, Top, new Vector2(0f, -250f), tabSize, "KEYBOARD", Color.White, controls.ComputerTabBtn, null, 46f);
         Button pad = Button(GamepadTab, c, Top, new Vector2(290f, -250f), tabSize, "GAMEPAD", Color.White, controls.GamepadTabBtn, null, 46f);
-        controls.mobileTab = (Image)touch.targetGraphic!;
-        controls.computerTab = (Image)keys.targetGraphic!;
-        controls.gamepadTab = (Image)pad.targetGraphic!;
+        controls.mobileTab = touch.GetRequiredComponent<Image>();
+        controls.computerTab = keys.GetRequiredComponent<Image>();
+        controls.gamepadTab = pad.GetRequiredComponent<Image>();
         controls.selectedTabColor = Palette.UiButton;
         controls.tabColor = Palette.UiText.WithAlpha(0.16f);
 
