@@ -36,6 +36,7 @@ public static class GameScreen
         game.pauseButton = pause.GameObject;
         gm.pauseButton = pause.GameObject;
         ScreenKeysKit.Declare(canvas.GameObject, back: pause, startIsBack: true, movesFocus: false);
+        HintsOverlay.Build(root);
 
         // The pause panel has a canvas of its own above every screen: an application pause while the death
         // screen waits for the revive decision shows it too, and it can be resumed from there.
