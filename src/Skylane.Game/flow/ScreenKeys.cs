@@ -172,7 +172,8 @@ public class ScreenKeys : Behaviour
     {
         bool answers = Answers;
         Button? defaultButton = FocusedButton;
-        ShowFocus(answers && defaultButton is { IsInteractable: true } ? defaultButton : null);
+        // While a panel waits for a new control, Enter would not press the ringed button: no ring.
+        ShowFocus(answers && !holdKeys && defaultButton is { IsInteractable: true } ? defaultButton : null);
         InputSystem? input = InputSystem.Current;
         if (!answers || holdKeys || input is null || Screens.Value!.AnsweredFrame == Time.FrameCount || Time.UnscaledTimeAsDouble - _shownAt < armSeconds)
         {

@@ -74,7 +74,7 @@ public static class ControlsScreen
         controls.gamepadPanel = gamepad;
         controls.bindingButtons = bindings.ToArray();
 
-        Text message = Label(ControlsMessage, c, Bottom, new Vector2(0f, 205f), new Vector2(860f, 56f), "", 40f, Palette.UiGold, bold: false);
+        Text message = Label(ControlsMessage, c, Bottom, new Vector2(0f, 205f), new Vector2(860f, 56f), "", 42f, Palette.UiText);
         message.bestFit = true;
         message.wordWrap = false;
         controls.message = message;
@@ -104,6 +104,8 @@ public static class ControlsScreen
                 Button button = Button(BindingButtonName(action, device, i), line.Transform, new Vector2(0f, 0.5f), new Vector2(370f + i * 196f, 0f),
                     new Vector2(184f, 84f), "", Palette.UiButtonAlt, () => controls.RebindBtn(binding), null, 40f);
                 Text caption = button.Transform.Find(button.GameObject.Name + "Caption")!.GameObject.GetComponent<Text>()!;
+                // Large enough for an arrow to read; a long name ("D-pad ←") shrinks to fit.
+                caption.fontSize = 50f;
                 caption.bestFit = true;
                 caption.wordWrap = false;
                 binding = button.GameObject.AddComponent<BindingButton>();

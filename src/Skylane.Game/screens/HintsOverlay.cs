@@ -6,7 +6,7 @@ using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
 
-/// <summary>The first runs' hints on the in-game canvas: two cards low over the course, under the plane.</summary>
+/// <summary>The first runs' hints on the in-game canvas: two cards along the bottom edge, below the plane, clear of the course ahead.</summary>
 public static class HintsOverlay
 {
     // The names the bot and the tests find these objects by.
@@ -20,8 +20,8 @@ public static class HintsOverlay
     {
         GameObject root = Stretch(Hints, gameCanvas);
         FirstRunHints hints = root.AddComponent<FirstRunHints>();
-        hints.laneHint = Hint(root.Transform, LaneHint, LaneControls, new Vector2(0f, 560f), Icons.ArrowRight, "change lane", out hints.laneControls);
-        hints.climbHint = Hint(root.Transform, ClimbHint, ClimbControls, new Vector2(0f, 400f), Icons.ArrowUp, "climb", out hints.climbControls);
+        hints.laneHint = Hint(root.Transform, LaneHint, LaneControls, new Vector2(0f, 262f), Icons.ArrowRight, "change lane", out hints.laneControls);
+        hints.climbHint = Hint(root.Transform, ClimbHint, ClimbControls, new Vector2(0f, 110f), Icons.ArrowUp, "climb", out hints.climbControls);
         return hints;
     }
 
