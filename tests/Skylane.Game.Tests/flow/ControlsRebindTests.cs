@@ -245,3 +245,30 @@ public sealed class ControlsRebindTests
         PreferenceStore.Reload();
     }
 }
+
+/// <summary>The bot flies with the keys the player chose.</summary>
+public sealed class AutoPilotControlsTests
+{
+    [Fact]
+    public void The_bot_steers_and_climbs_on_the_players_own_keys()
+    {
+        using var f = new GameSceneFixture(beforeLoad: () =>
+        {
+            PreferenceStore.SetString("BINDING_LEFT_KEYBOARD_0", "<Keyboard>/j");
+            PreferenceStore.SetString("BINDING_RIGHT_KEYBOARD_0", "<Keyboard>/l");
+            PreferenceStore.SetString("BINDING_CLIMB_KEYBOARD_0", "<Keyboard>/i");
+        });
+        var bot = new Skylane.Autoplay.AutoPilot(f.Host.Input, 1);
+        var lanes = new HashSet<int>();
+        bool climbed = false;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            bot.BeforeFrame();
+            f.RunFrame();
+            lanes.Add(f.Plane.currentLane);
+            climbed |= f.Plane.state is FlyingUpState;
+        }
+        Assert.Equal(3, lanes.Count);
+        Assert.True(climbed, "the bot never climbed");
+    }
+}
