@@ -3,6 +3,7 @@ using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -81,6 +82,7 @@ public static class ControlsScreen
 
         Button gotIt = Button(MenuScreen.GotItButton, c, Bottom, new Vector2(0f, 100f), new Vector2(520f, 140f), "GOT IT", Palette.UiButton, controls.CloseBtn, null, 64f);
         controls.keys = ScreenKeysKit.Declare(panel, gotIt, close);
+        Wiring.Check(controls);
         panel.SetActive(false);
         return panel;
     }
@@ -114,7 +116,7 @@ public static class ControlsScreen
                 binding.index = i;
                 binding.button = button;
                 binding.caption = caption;
-                bindings.Add(binding);
+                bindings.Add(Wiring.Check(binding));
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
+using Skylane.Game.Scenes;
 using static Skylane.Game.Screens.UiKit;
 
 namespace Skylane.Game.Screens;
@@ -22,7 +23,7 @@ public static class HintsOverlay
         FirstRunHints hints = root.AddComponent<FirstRunHints>();
         hints.laneHint = Hint(root.Transform, LaneHint, LaneControls, new Vector2(0f, 262f), Icons.ArrowRight, "change lane", out hints.laneControls);
         hints.climbHint = Hint(root.Transform, ClimbHint, ClimbControls, new Vector2(0f, 110f), Icons.ArrowUp, "climb", out hints.climbControls);
-        return hints;
+        return Wiring.Check(hints);
     }
 
     private static CanvasGroup Hint(Transform parent, string name, string controlsName, Vector2 position, UiIcon icon, string effect, out Text controls)
