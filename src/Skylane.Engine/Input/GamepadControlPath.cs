@@ -33,6 +33,19 @@ internal static class GamepadControlPath
         ["leftStick/right"] = GamepadButton.LeftStickRight,
     };
 
+    /// <summary>The full path of <paramref name="button"/>, such as "&lt;Gamepad&gt;/dpad/left".</summary>
+    public static string PathOf(GamepadButton button)
+    {
+        foreach (KeyValuePair<string, GamepadButton> pair in Names)
+        {
+            if (pair.Value == button)
+            {
+                return "<Gamepad>/" + pair.Key;
+            }
+        }
+        return "";
+    }
+
     /// <param name="path">The whole path, kept as the control's name.</param>
     /// <param name="rest">What follows "&lt;Gamepad&gt;/".</param>
     public static bool TryParse(string path, string rest, out InputControlRef? control, out string error)

@@ -176,6 +176,58 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>
+    /// Point binding <paramref name="bindingIndex"/> (in <see cref="Bindings"/>) at another control for as long as
+    /// the action lives: the player's own key for it. The definition keeps its path; <see cref="InputBinding.EffectivePath"/>
+    /// is the one read. An action in progress is canceled, as when its bindings are masked.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">There is no binding at that index.</exception>
+    /// <exception cref="FormatException">The path names no control this engine reads.</exception>
+    public void ApplyBindingOverride(int bindingIndex, string path)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, _bindings.Count);
+        if (!InputControlPath.TryParse(path, out InputControlRef? control, out string error))
+        {
+            throw new FormatException($"{this}: {error}");
+        }
+        InputBinding binding = _bindings[bindingIndex].Binding;
+        Rebind(bindingIndex, binding with { OverridePath = string.Equals(path, binding.Path, StringComparison.OrdinalIgnoreCase) ? null : path }, control!);
+    }
+
+    /// <summary>Back to the defined path for binding <paramref name="bindingIndex"/>.</summary>
+    public void RemoveBindingOverride(int bindingIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, _bindings.Count);
+        InputBinding binding = _bindings[bindingIndex].Binding;
+        if (binding.OverridePath is null)
+        {
+            return;
+        }
+        // The defined path was parsed when the action was loaded.
+        if (InputControlPath.TryParse(binding.Path!, out InputControlRef? control, out _))
+        {
+            Rebind(bindingIndex, binding with { OverridePath = null }, control!);
+        }
+    }
+
+    private void Rebind(int index, InputBinding binding, InputControlRef control)
+    {
+        InputActionAsset asset = ActionMap.Asset;
+        _bindings[index] = new BindingState(binding, control)
+        {
+            Live = (asset.BindingMask is null || asset.BindingMask.Value.Matches(binding, ActionMap.Name)) && DeviceListed(control.Device, asset.Devices),
+        };
+        _bindingList[index] = binding;
+        if (Enabled)
+        {
+            // A key held through the change must not stay pressed on a binding that no longer reads it.
+            Disable();
+            Enable();
+        }
+    }
+
     /// <summary>Apply the asset's binding mask and device list; an action in progress is canceled.</summary>
     internal void RefreshLiveBindings(InputBinding? mask, IReadOnlyList<InputDevice>? devices)
     {
