@@ -19,7 +19,7 @@ namespace Skylane.Game.Flight;
 public sealed class ClearView : Behaviour
 {
     /// <summary>Opacity of an object on the line between the camera and the plane.</summary>
-    public float fadedOpacity = 0.3f;
+    public float fadedOpacity = 0.25f;
 
     /// <summary>Time from full to faded, and from faded back to full, in seconds of real time.</summary>
     public float fadeOutSeconds = 0.08f;
@@ -46,6 +46,9 @@ public sealed class ClearView : Behaviour
 
     /// <summary>Renderers faded or cut away now, or on their way back.</summary>
     public int FadedCount => _fades.Count;
+
+    /// <summary>Times an object reached the line before its fade had ended, and was faded the rest of the way at once.</summary>
+    public int FadedAtOnce { get; private set; }
 
     protected override void OnDisable() => RestoreAll();
 
@@ -81,6 +84,9 @@ public sealed class ClearView : Behaviour
         float room = MathF.Max(lineMargin, nearMargin);
         Vector3 lo = Vector3.Min(Vector3.Min(cam, target), Vector3.Min(cam + leadCam, target + leadPlane)) - new Vector3(room);
         Vector3 hi = Vector3.Max(Vector3.Max(cam, target), Vector3.Max(cam + leadCam, target + leadPlane)) + new Vector3(room);
+        // What lies wholly below the line (the ground under a low plane, a hurdle just cleared) cannot hide the plane,
+        // however close the margin brings it.
+        float lowest = lo.Y + room;
 
         for (int i = 0; i < _fades.Count; i++)
         {
@@ -96,7 +102,7 @@ public sealed class ClearView : Behaviour
             Renderer r = renderers[i];
             Bounds b = r.WorldBounds;
             Vector3 min = b.Min, max = b.Max;
-            if (max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z)
+            if (max.X < lo.X || min.X > hi.X || max.Y < lowest || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z)
             {
                 continue;
             }
@@ -143,6 +149,7 @@ public sealed class ClearView : Behaviour
             float opacity = r.opacity;
             if (f.OnLine)
             {
+                FadedAtOnce += opacity > f.Target ? 1 : 0;
                 opacity = MathF.Min(opacity, f.Target);
             }
             else if (opacity > f.Target)

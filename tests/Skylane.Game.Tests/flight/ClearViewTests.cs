@@ -21,11 +21,14 @@ public sealed class ClearViewTests(ITestOutputHelper output)
 {
     private const int Frames = 60 * 600;
 
-    [Fact]
-    public void Over_ten_minutes_of_bot_flight_nothing_that_shows_stands_between_the_camera_and_the_plane()
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(2, 11)]
+    [InlineData(3, 23)]
+    public void Over_ten_minutes_of_bot_flight_nothing_that_shows_stands_between_the_camera_and_the_plane(int sceneSeed, int botSeed)
     {
-        SightLog before = Fly(clearView: false);
-        SightLog after = Fly(clearView: true);
+        SightLog before = Fly(sceneSeed, botSeed, clearView: false);
+        SightLog after = Fly(sceneSeed, botSeed, clearView: true);
         output.WriteLine("without the clear view: " + before);
         output.WriteLine("with the clear view:    " + after);
 
@@ -58,15 +61,16 @@ public sealed class ClearViewTests(ITestOutputHelper output)
         }
     }
 
-    private static SightLog Fly(bool clearView)
+    private static SightLog Fly(int sceneSeed, int botSeed, bool clearView)
     {
-        using var s = new AdScene(AdSettings.Defaults, beforeStart: a =>
+        ClearView? view = null;
+        using var s = new AdScene(AdSettings.Defaults, sceneSeed, beforeStart: a =>
         {
-            ClearView view = a.Scene!.FindFirst<ClearView>(true)!;
+            view = a.Scene!.FindFirst<ClearView>(true)!;
             view.Enabled = clearView;
         });
-        var bot = new AutoPilot(s.F.Host.Input);
-        var log = new SightLog();
+        var bot = new AutoPilot(s.F.Host.Input, botSeed);
+        var log = new SightLog { View = view };
         for (int i = 0; i < Frames; i++)
         {
             bot.BeforeFrame();
@@ -94,6 +98,7 @@ public sealed class ClearViewTests(ITestOutputHelper output)
         public int RunFrames, FlightFrames, ReviveFrames, KnockBackFrames;
         public int Blocked, BlockedFlight, BlockedRevive, BlockedKnockBack, Longest, CameraInside, FadedOnLine;
         public readonly Dictionary<string, int> ByName = new();
+        public ClearView? View;
 
         public void Sample(GameManager gm)
         {
@@ -172,7 +177,7 @@ public sealed class ClearViewTests(ITestOutputHelper output)
         public override string ToString() =>
             $"run frames {RunFrames}: blocked {Blocked} ({Share(Blocked, RunFrames)}); flight {BlockedFlight}/{FlightFrames} ({Share(BlockedFlight, FlightFrames)}), " +
             $"after a revive {BlockedRevive}/{ReviveFrames} ({Share(BlockedRevive, ReviveFrames)}), knock-back {BlockedKnockBack}/{KnockBackFrames} ({Share(BlockedKnockBack, KnockBackFrames)}); " +
-            $"longest {Longest} frames; camera inside {CameraInside}; faded on the line {FadedOnLine}; by object: " +
+            $"longest {Longest} frames; camera inside {CameraInside}; faded on the line {FadedOnLine} (reached it mid-fade {View?.FadedAtOnce}); by object: " +
             string.Join(", ", ByName.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"));
     }
 }
