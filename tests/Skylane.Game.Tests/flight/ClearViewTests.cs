@@ -3,9 +3,11 @@ using System.Numerics;
 using Skylane.Autoplay;
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Content;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
 using Skylane.Game.Tests.Ads;
+using Skylane.Game.Tests.Scenes;
 using Xunit.Abstractions;
 
 namespace Skylane.Game.Tests.Flight;
@@ -38,6 +40,53 @@ public sealed class ClearViewTests(ITestOutputHelper output)
         Assert.True(after.FadedOnLine > 0, after.ToString());
         Assert.Equal(0, after.Blocked);
         Assert.Equal(0, after.CameraInside);
+    }
+
+    /// <summary>
+    /// The plane flies past a tall tower in the next lane and moves into the tower's lane just behind it: the camera,
+    /// lagging sideways and eleven units back, swings into that lane while it is still short of the tower, and would
+    /// fly through it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_late_lane_change_behind_a_tall_tower_puts_the_camera_through_it_unless_it_is_cut_away(bool clearView)
+    {
+        using var f = new GameSceneFixture();
+        f.Host.Scene!.FindFirst<ClearView>(true)!.Enabled = clearView;
+        f.StartRun();
+        f.FlyClear(1f);
+        f.Press(Key.D);
+        f.FlyClear(1f);
+        var tower = new GameObject("Tower");
+        tower.Transform.Position = new Vector3(0f, 0f, f.PlanePosition.Z + 8f);
+        tower.AddComponent<MeshRenderer>().mesh = Models.Tower(70f);
+        var log = new SightLog();
+        for (int i = 0; i < 120 && f.PlanePosition.Z < tower.Transform.Position.Z + 1.5f; i++)
+        {
+            f.ClearObstacles();
+            f.RunFrame();
+            log.Sample(f.Manager);
+        }
+        f.Press(Key.A);
+        for (int i = 0; i < 90; i++)
+        {
+            f.ClearObstacles();
+            f.RunFrame();
+            log.Sample(f.Manager);
+        }
+
+        Assert.Equal(0f, f.PlanePosition.X);
+        output.WriteLine(log.ToString());
+        if (clearView)
+        {
+            Assert.Equal(0, log.Blocked);
+            Assert.True(log.FadedOnLine > 0, log.ToString());
+        }
+        else
+        {
+            Assert.True(log.CameraInside > 0, log.ToString());
+        }
     }
 
     [Fact]
@@ -177,7 +226,8 @@ public sealed class ClearViewTests(ITestOutputHelper output)
         public override string ToString() =>
             $"run frames {RunFrames}: blocked {Blocked} ({Share(Blocked, RunFrames)}); flight {BlockedFlight}/{FlightFrames} ({Share(BlockedFlight, FlightFrames)}), " +
             $"after a revive {BlockedRevive}/{ReviveFrames} ({Share(BlockedRevive, ReviveFrames)}), knock-back {BlockedKnockBack}/{KnockBackFrames} ({Share(BlockedKnockBack, KnockBackFrames)}); " +
-            $"longest {Longest} frames; camera inside {CameraInside}; faded on the line {FadedOnLine} (reached it mid-fade {View?.FadedAtOnce}); by object: " +
+            $"longest {Longest} frames; camera inside {CameraInside}; faded on the line {FadedOnLine}" +
+            (View is null ? "" : $" (reached it mid-fade {View.FadedAtOnce})") + "; by object: " +
             string.Join(", ", ByName.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"));
     }
 }
