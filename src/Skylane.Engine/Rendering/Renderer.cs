@@ -19,6 +19,12 @@ public abstract class Renderer : Behaviour
 
     public Material? material;
 
+    /// <summary>
+    /// How much of the surface shows, 0 to 1: below 1 it is drawn blended over what lies behind it, at 0 not at all.
+    /// It scales the material's alpha for this renderer only, so a shared material stays shared and nothing re-bakes.
+    /// </summary>
+    public float opacity = 1f;
+
     /// <summary>The material used for drawing: <see cref="material"/>, or the white default.</summary>
     public Material SharedMaterial => material ?? Material.Default;
 

@@ -79,6 +79,7 @@ public static class GameScene
         camera.farClipPlane = 260f;
         camera.clearFlags = CameraClearFlags.Sky;
         mainCamera.AddComponent<AudioListener>();
+        mainCamera.AddComponent<ClearView>();
         // The music is a 3D sound: kept at the listener, it never fades with distance.
         audioObject.Transform.SetParent(mainCamera.Transform, false);
 
