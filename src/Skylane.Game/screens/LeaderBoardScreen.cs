@@ -33,7 +33,7 @@ public static class LeaderBoardScreen
         Canvas canvas = Canvas(LeaderBoardCanvas, 10, active: false);
         Transform root = canvas.Transform;
         state.leaderBoardCanvas = canvas;
-        Shade("Dim", root, Palette.UiShade);
+        WindowShade("Dim", root, Palette.UiShade);
 
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;

@@ -46,7 +46,7 @@ public static class SettingsScreen
 
         Canvas canvas = Canvas(SettingsCanvas, 25, active: false);
         settings.settingsCanvas = canvas.GameObject;
-        Shade("Dim", canvas.Transform, Palette.UiShade);
+        WindowShade("Dim", canvas.Transform, Palette.UiShade);
         Image card = Card("SettingsCard", canvas.Transform, Center, new Vector2(0f, -10f), new Vector2(960f, 1700f), 0.95f);
         Transform c = card.Transform;
 

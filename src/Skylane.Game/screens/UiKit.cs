@@ -160,13 +160,13 @@ internal static class UiKit
     }
 
     /// <summary>
-    /// A backdrop that dims, and takes the clicks of, the whole window: it reaches far beyond the canvas, over
-    /// the bands beside or above it when the window's shape differs from the canvas's.
+    /// A backdrop that dims, and takes the clicks of, the whole window: the canvas and the bands beside or above
+    /// it when the window's shape differs from the canvas's.
     /// </summary>
     public static Image WindowShade(string name, Transform parent, Color color)
     {
         Image img = Shade(name, parent, color);
-        img.RectTransform.SetStretch(-4000f, -4000f, -4000f, -4000f);
+        img.RectTransform.FillsWindow = true;
         return img;
     }
 }
