@@ -109,7 +109,7 @@ public static class LeaderBoardScreen
         Text label = Label(name, parent, Left, position, size, "", fontSize, Palette.UiText, TextAnchor.MiddleLeft, bold: false);
         label.wordWrap = false;
         label.bestFit = true;
-        label.minFontSize = fontSize * 0.75f;
+        label.minFontSize = fontSize * 0.85f;
         label.ellipsis = true;
         return label;
     }
