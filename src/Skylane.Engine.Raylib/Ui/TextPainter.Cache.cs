@@ -28,7 +28,7 @@ internal sealed unsafe partial class TextPainter
 
     private readonly record struct LabelKey(
         int Hash, int Length, uint Font, int Size16, uint Face, uint Outline, int OutlineWidth16, uint Shadow,
-        int ShadowX16, int ShadowY16, int Width8, int Height8, int Align, int Spacing100, bool Wrap, bool Ellipsis, int ScaleX1024, int ScaleY1024);
+        int ShadowX16, int ShadowY16, int Width8, int Height8, int Align, int Spacing100, bool Wrap, bool Ellipsis, int KeepEnd, int ScaleX1024, int ScaleY1024);
 
     private sealed class CachedLabel : CachedTexture
     {
@@ -71,6 +71,7 @@ internal sealed unsafe partial class TextPainter
             (int)MathF.Round(spacing * 100f),
             label.wordWrap,
             label.ellipsis,
+            label.ellipsisKeepEnd,
             (int)MathF.Round(toScreen.M11 * 1024f),
             (int)MathF.Round(toScreen.M22 * 1024f));
         Vector2 corner = Vector2.Transform(Vector2.Zero, toScreen);
@@ -160,6 +161,17 @@ internal sealed unsafe partial class TextPainter
             {
                 GrowBounds(f, line.Ellipsis, penX, lineTop, k, m, ref min, ref max);
                 penX += font.Advance(line.Ellipsis) * k;
+            }
+            for (int i = line.TailStart; line.Ellipsis >= 0 && i < line.TailEnd;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                i += len;
+                int g = font.GlyphOrFallback(cp);
+                if (cp != ' ')
+                {
+                    GrowBounds(f, g, penX, lineTop, k, m, ref min, ref max);
+                }
+                penX += font.Advance(g) * k;
             }
         }
         if (min.X > max.X)

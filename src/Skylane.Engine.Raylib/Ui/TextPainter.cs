@@ -64,6 +64,11 @@ internal sealed unsafe partial class TextPainter : IDisposable
 
         /// <summary>How many times <see cref="Ellipsis"/> is drawn: 3 for the dots of a font without '…'.</summary>
         public int EllipsisRepeat;
+
+        /// <summary>The characters drawn after the ellipsis (a kept end): from here to <see cref="TailEnd"/>.</summary>
+        public int TailStart;
+
+        public int TailEnd;
     }
 
     public TextPainter(FontProvider fonts, UiPainter painter)
@@ -96,7 +101,7 @@ internal sealed unsafe partial class TextPainter : IDisposable
         }
         if (label.ellipsis)
         {
-            CutToFit(font, text, size, spacing, rect);
+            CutToFit(font, text, size, spacing, rect, label.ellipsisKeepEnd);
         }
         // Text space: x right, y down, origin at the rectangle's top left.
         Matrix3x2 toScreen = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax) * localToScreen;
@@ -179,7 +184,7 @@ internal sealed unsafe partial class TextPainter : IDisposable
     /// Cut what does not fit: the lines below the rectangle go, and a line wider than it keeps as many characters as
     /// leave room for an ellipsis ('…', or "..." in a font without one), which then ends it.
     /// </summary>
-    private void CutToFit(UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect)
+    private void CutToFit(UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, int keepEnd)
     {
         if (_lineCount == 0)
         {
@@ -222,12 +227,24 @@ internal sealed unsafe partial class TextPainter : IDisposable
                 i += len;
             }
             ReadOnlySpan<char> chars = text.Slice(line.Start, count);
-            int keep = TextFit.EllipsisCut(chars, advances[..count], rect.Width, ellipsisWidth);
+            // Only the text's own end is kept: a line cut below the rectangle ends elsewhere.
+            bool endsText = line.Start + count == text.Length && !(last && cutBelow);
+            int tail = count;
+            // A line that fits but has lines cut below it still ends in the ellipsis: room is made for it.
+            int keep = last && cutBelow
+                ? TextFit.EllipsisCut(chars, advances[..count], rect.Width - ellipsisWidth, 0f)
+                : TextFit.EllipsisCut(chars, advances[..count], rect.Width, ellipsisWidth, endsText ? keepEnd : 0, out tail);
             float width = 0f;
             for (int i = 0; i < keep; i++)
             {
                 width += advances[i];
             }
+            for (int i = tail; i < count; i++)
+            {
+                width += advances[i];
+            }
+            line.TailStart = line.Start + tail;
+            line.TailEnd = line.Start + count;
             line.End = line.Start + keep;
             line.Width = width + ellipsisWidth;
             line.Ellipsis = glyph;
@@ -422,6 +439,17 @@ internal sealed unsafe partial class TextPainter : IDisposable
             {
                 GlyphQuad(f, line.Ellipsis, penX, lineTop, k, m, texW, texH, toScreen, snap);
                 penX += font.Advance(line.Ellipsis) * k;
+            }
+            for (int i = line.TailStart; line.Ellipsis >= 0 && i < line.TailEnd;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                i += len;
+                int g = font.GlyphOrFallback(cp);
+                if (cp != ' ')
+                {
+                    GlyphQuad(f, g, penX, lineTop, k, m, texW, texH, toScreen, snap);
+                }
+                penX += font.Advance(g) * k;
             }
             Rlgl.End();
         }

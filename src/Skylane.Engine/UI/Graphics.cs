@@ -194,6 +194,9 @@ public sealed class Text : Graphic
     /// </summary>
     public bool ellipsis;
 
+    /// <summary>Characters at the end of the text that a cut keeps after its ellipsis: a suffix that must stay in sight.</summary>
+    public int ellipsisKeepEnd;
+
     /// <summary>The character a cut line ends in.</summary>
     public const char EllipsisCharacter = '\u2026';
 

@@ -45,6 +45,47 @@ public static class TextFit
         return keep;
     }
 
+    /// <summary>
+    /// As <see cref="EllipsisCut(ReadOnlySpan{char}, ReadOnlySpan{float}, float, float)"/>, keeping the last
+    /// <paramref name="keepEnd"/> characters after the ellipsis (a pair whole), so a suffix such as a marker stays in
+    /// sight: the line shows its first <c>keep</c> characters, the ellipsis, then the characters from
+    /// <paramref name="tailStart"/> on. Without room for the kept end, the end is cut as usual (<paramref name="tailStart"/>
+    /// is then the line's length).
+    /// </summary>
+    public static int EllipsisCut(ReadOnlySpan<char> chars, ReadOnlySpan<float> advances, float maxWidth, float ellipsisWidth, int keepEnd,
+        out int tailStart)
+    {
+        int count = Math.Min(chars.Length, advances.Length);
+        tailStart = count;
+        int head = EllipsisCut(chars, advances, maxWidth, ellipsisWidth);
+        if (keepEnd <= 0 || head == count)
+        {
+            return head;
+        }
+        int tail = Math.Max(0, count - Math.Min(keepEnd, count));
+        if (tail > 0 && tail < count && char.IsLowSurrogate(chars[tail]) && char.IsHighSurrogate(chars[tail - 1]))
+        {
+            tail--;
+        }
+        float tailWidth = 0f;
+        for (int i = tail; i < count; i++)
+        {
+            tailWidth += advances[i];
+        }
+        if (tailWidth + ellipsisWidth > maxWidth + Slack)
+        {
+            return head;
+        }
+        int keep = EllipsisCut(chars[..tail], advances[..tail], maxWidth - tailWidth, ellipsisWidth);
+        if (keep == tail)
+        {
+            // The head fits beside the kept end without a cut: nothing was too wide after all.
+            return head;
+        }
+        tailStart = tail;
+        return keep;
+    }
+
     /// <summary>Lines of <paramref name="size"/> a rectangle of <paramref name="height"/> holds, lines <paramref name="lineStep"/> apart; at least one.</summary>
     public static int LinesThatFit(float height, float size, float lineStep)
     {

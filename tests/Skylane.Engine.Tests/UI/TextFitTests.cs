@@ -41,6 +41,27 @@ public sealed class TextFitTests
         Assert.Equal(kept, line[..keep]);
     }
 
+    public static TheoryData<string, float, int, string> Tails => new()
+    {
+        // A name cut before its marker, which stays after the ellipsis.
+        { "Wilhelmina(Me)", 100f, 4, "Wilhe…(Me)" },
+        // It fits whole: no cut, nothing moves.
+        { "Ace(Me)", 100f, 4, "Ace(Me)" },
+        // No room for the marker and the ellipsis: the end is cut as usual.
+        { "Wilhelmina(Me)", 45f, 4, "Wil…" },
+        // A pair at the edge of the kept end is kept whole.
+        { "abcdefgh\U0001F600x", 80f, 2, "abcde…\U0001F600x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tails))]
+    public void A_cut_can_keep_the_end_of_the_line_after_its_ellipsis(string line, float width, int keepEnd, string shown)
+    {
+        int keep = TextFit.EllipsisCut(line, Advances(line), width, 10f, keepEnd, out int tail);
+        string result = keep == line.Length ? line : line[..keep] + "\u2026" + line[tail..];
+        Assert.Equal(shown, result);
+    }
+
     [Theory]
     // height, size, line step → lines
     [InlineData(50f, 50f, 56f, 1)]
