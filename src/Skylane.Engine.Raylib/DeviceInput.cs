@@ -8,7 +8,8 @@ namespace Skylane.Engine.Raylib;
 /// Reads raylib's device state after each poll of the window's events and queues the changes into the engine's
 /// <see cref="InputSystem"/>: keys, typed characters, the mouse (in pixels with y growing upwards) and touch points.
 /// Keys are compared with their state at the previous poll, and raylib's queue of keys pressed during the poll
-/// adds the presses that were released again before the poll ended, so no key press is lost however short.
+/// adds the presses that were released again before the poll ended, so no key press is lost however short. A held
+/// key's repeats, as the system makes them, are queued as repeats (characters repeat through the typed text).
 /// </summary>
 internal sealed class DeviceInput
 {
@@ -83,6 +84,12 @@ internal sealed class DeviceInput
             {
                 // Pressed and released again between two polls: both edges, in order.
                 input.QueueKey(KeyMap[i].key, false);
+            }
+            else if (was && down && !pressed && RL.IsKeyPressedRepeat(KeyMap[i].raylib))
+            {
+                // The system's key repeat of a held key (its delay and rate), which text fields follow.
+                input.QueueKeyRepeat(KeyMap[i].key);
+                edges = true;
             }
             _keyDown[i] = down;
         }

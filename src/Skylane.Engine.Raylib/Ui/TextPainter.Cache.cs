@@ -28,7 +28,7 @@ internal sealed unsafe partial class TextPainter
 
     private readonly record struct LabelKey(
         int Hash, int Length, uint Font, int Size16, uint Face, uint Outline, int OutlineWidth16, uint Shadow,
-        int ShadowX16, int ShadowY16, int Width8, int Height8, int Align, int Spacing100, bool Wrap, int ScaleX1024, int ScaleY1024);
+        int ShadowX16, int ShadowY16, int Width8, int Height8, int Align, int Spacing100, bool Wrap, bool Ellipsis, int KeepEnd, int ScaleX1024, int ScaleY1024);
 
     private sealed class CachedLabel : CachedTexture
     {
@@ -70,6 +70,8 @@ internal sealed unsafe partial class TextPainter
             (int)label.alignment,
             (int)MathF.Round(spacing * 100f),
             label.wordWrap,
+            label.ellipsis,
+            label.ellipsisKeepEnd,
             (int)MathF.Round(toScreen.M11 * 1024f),
             (int)MathF.Round(toScreen.M22 * 1024f));
         Vector2 corner = Vector2.Transform(Vector2.Zero, toScreen);
@@ -149,14 +151,25 @@ internal sealed unsafe partial class TextPainter
                 int cp = CodepointAt(text, i, out int len);
                 i += len;
                 int g = font.GlyphOrFallback(cp);
-                Rectangle rec = f.Recs[g];
-                GlyphInfo info = f.Glyphs[g];
-                if (rec.Width > 0f && cp != ' ')
+                if (cp != ' ')
                 {
-                    var q0 = new Vector2(penX + (info.OffsetX - m) * k, lineTop + (info.OffsetY - m) * k);
-                    var q1 = new Vector2(q0.X + (rec.Width + 2f * m) * k, q0.Y + (rec.Height + 2f * m) * k);
-                    min = Vector2.Min(min, q0);
-                    max = Vector2.Max(max, q1);
+                    GrowBounds(f, g, penX, lineTop, k, m, ref min, ref max);
+                }
+                penX += font.Advance(g) * k;
+            }
+            for (int e = 0; line.Ellipsis >= 0 && e < line.EllipsisRepeat; e++)
+            {
+                GrowBounds(f, line.Ellipsis, penX, lineTop, k, m, ref min, ref max);
+                penX += font.Advance(line.Ellipsis) * k;
+            }
+            for (int i = line.TailStart; line.Ellipsis >= 0 && i < line.TailEnd;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                i += len;
+                int g = font.GlyphOrFallback(cp);
+                if (cp != ' ')
+                {
+                    GrowBounds(f, g, penX, lineTop, k, m, ref min, ref max);
                 }
                 penX += font.Advance(g) * k;
             }
@@ -168,6 +181,20 @@ internal sealed unsafe partial class TextPainter
         var shadow = new Vector2(label.shadowOffset.X, -label.shadowOffset.Y);
         min = Vector2.Min(min, min + shadow) - new Vector2(reach);
         max = Vector2.Max(max, max + shadow) + new Vector2(reach);
+    }
+
+    private static void GrowBounds(Font f, int g, float penX, float lineTop, float k, float m, ref Vector2 min, ref Vector2 max)
+    {
+        Rectangle rec = f.Recs[g];
+        if (rec.Width <= 0f)
+        {
+            return;
+        }
+        GlyphInfo info = f.Glyphs[g];
+        var q0 = new Vector2(penX + (info.OffsetX - m) * k, lineTop + (info.OffsetY - m) * k);
+        var q1 = new Vector2(q0.X + (rec.Width + 2f * m) * k, q0.Y + (rec.Height + 2f * m) * k);
+        min = Vector2.Min(min, q0);
+        max = Vector2.Max(max, q1);
     }
 
     private void DisposeCache() => _labels.Clear();

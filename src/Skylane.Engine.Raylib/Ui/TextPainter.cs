@@ -58,6 +58,17 @@ internal sealed unsafe partial class TextPainter : IDisposable
         public int Start;
         public int End;
         public float Width;
+
+        /// <summary>The glyph drawn after the line's characters when it was cut short ('…'), or -1.</summary>
+        public int Ellipsis;
+
+        /// <summary>How many times <see cref="Ellipsis"/> is drawn: 3 for the dots of a font without '…'.</summary>
+        public int EllipsisRepeat;
+
+        /// <summary>The characters drawn after the ellipsis (a kept end): from here to <see cref="TailEnd"/>.</summary>
+        public int TailStart;
+
+        public int TailEnd;
     }
 
     public TextPainter(FontProvider fonts, UiPainter painter)
@@ -88,6 +99,10 @@ internal sealed unsafe partial class TextPainter : IDisposable
                 Layout(font, text, size, rect.Width, label.wordWrap);
             }
         }
+        if (label.ellipsis)
+        {
+            CutToFit(font, text, size, spacing, rect, label.ellipsisKeepEnd);
+        }
         // Text space: x right, y down, origin at the rectangle's top left.
         Matrix3x2 toScreen = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax) * localToScreen;
         if (caret || label.outlineWidth <= 0f || !TryDrawCached(label, font, text, size, spacing, rect, toScreen, color, groupAlpha))
@@ -96,7 +111,7 @@ internal sealed unsafe partial class TextPainter : IDisposable
         }
         if (caret)
         {
-            DrawCaret(caretOwner!, size, spacing, rect, label.alignment, toScreen);
+            DrawCaret(caretOwner!, font, text, size, spacing, rect, label.alignment, toScreen);
         }
     }
 
@@ -165,6 +180,78 @@ internal sealed unsafe partial class TextPainter : IDisposable
         return BlockHeight(size, spacing) <= rect.Height + 0.5f;
     }
 
+    /// <summary>
+    /// Cut what does not fit: the lines below the rectangle go, and a line wider than it keeps as many characters as
+    /// leave room for an ellipsis ('…', or "..." in a font without one), which then ends it.
+    /// </summary>
+    private void CutToFit(UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, int keepEnd)
+    {
+        if (_lineCount == 0)
+        {
+            return;
+        }
+        float k = size / font.BaseSize;
+        int glyph = font.Lookup(Text.EllipsisCharacter);
+        bool dots = glyph < 0;
+        if (dots)
+        {
+            glyph = font.GlyphOrFallback('.');
+        }
+        float ellipsisWidth = font.Advance(glyph) * k * (dots ? 3f : 1f);
+        int fitting = TextFit.LinesThatFit(rect.Height, size, size * LineFactor * spacing);
+        bool cutBelow = _lineCount > fitting;
+        if (cutBelow)
+        {
+            _lineCount = fitting;
+        }
+        Span<float> advances = stackalloc float[256];
+        for (int li = 0; li < _lineCount; li++)
+        {
+            ref Line line = ref _lines[li];
+            line.Ellipsis = -1;
+            bool last = li == _lineCount - 1;
+            if (line.Width <= rect.Width + 0.5f && !(last && cutBelow))
+            {
+                continue;
+            }
+            // The advances of the line's characters (a surrogate pair's on its first half, 0 on its second).
+            int count = Math.Min(line.End - line.Start, advances.Length);
+            for (int i = 0; i < count;)
+            {
+                int cp = CodepointAt(text, line.Start + i, out int len);
+                advances[i] = font.Advance(font.GlyphOrFallback(cp)) * k;
+                if (len == 2 && i + 1 < count)
+                {
+                    advances[i + 1] = 0f;
+                }
+                i += len;
+            }
+            ReadOnlySpan<char> chars = text.Slice(line.Start, count);
+            // Only the text's own end is kept: a line cut below the rectangle ends elsewhere.
+            bool endsText = line.Start + count == text.Length && !(last && cutBelow);
+            int tail = count;
+            // A line that fits but has lines cut below it still ends in the ellipsis: room is made for it.
+            int keep = last && cutBelow
+                ? TextFit.EllipsisCut(chars, advances[..count], rect.Width - ellipsisWidth, 0f)
+                : TextFit.EllipsisCut(chars, advances[..count], rect.Width, ellipsisWidth, endsText ? keepEnd : 0, out tail);
+            float width = 0f;
+            for (int i = 0; i < keep; i++)
+            {
+                width += advances[i];
+            }
+            for (int i = tail; i < count; i++)
+            {
+                width += advances[i];
+            }
+            line.TailStart = line.Start + tail;
+            line.TailEnd = line.Start + count;
+            line.End = line.Start + keep;
+            line.Width = width + ellipsisWidth;
+            line.Ellipsis = glyph;
+            line.EllipsisRepeat = dots ? 3 : 1;
+        }
+    }
+
     private float BlockHeight(float size, float spacing) => size + (_lineCount - 1) * size * LineFactor * spacing;
 
     private void Layout(UiFont font, ReadOnlySpan<char> text, float size, float maxWidth, bool wrap)
@@ -228,7 +315,7 @@ internal sealed unsafe partial class TextPainter : IDisposable
     {
         if (_lineCount < MaxLines)
         {
-            _lines[_lineCount++] = new Line { Start = start, End = end, Width = width };
+            _lines[_lineCount++] = new Line { Start = start, End = end, Width = width, Ellipsis = -1 };
         }
     }
 
@@ -334,34 +421,60 @@ internal sealed unsafe partial class TextPainter : IDisposable
             Rlgl.CheckRenderBatchLimit((line.End - line.Start) * 4 + 4);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // The quad takes the glyph with a margin: the atlas's padding when plain (sampling stays smooth at
+            // the edges), as much as the outline needs when outlined.
+            float m = grow > 0f ? grow / k : MathF.Min(pad, 4f);
             for (int i = line.Start; i < line.End;)
             {
                 int cp = CodepointAt(text, i, out int len);
                 i += len;
                 int g = font.GlyphOrFallback(cp);
-                Rectangle rec = f.Recs[g];
-                GlyphInfo info = f.Glyphs[g];
-                if (rec.Width > 0f && cp != ' ')
+                if (cp != ' ')
                 {
-                    // The quad takes the glyph with a margin: the atlas's padding when plain (sampling stays smooth at
-                    // the edges), as much as the outline needs when outlined.
-                    float m = grow > 0f ? grow / k : MathF.Min(pad, 4f);
-                    float x0 = penX + (info.OffsetX - m) * k;
-                    float y0 = lineTop + (info.OffsetY - m) * k;
-                    float x1 = x0 + (rec.Width + 2f * m) * k;
-                    float y1 = y0 + (rec.Height + 2f * m) * k;
-                    float u0 = (rec.X - m) / texW, v0 = (rec.Y - m) / texH;
-                    float u1 = (rec.X + rec.Width + m) / texW, v1 = (rec.Y + rec.Height + m) / texH;
-                    Vertex(x0, y0, u0, v0, toScreen, snap);
-                    Vertex(x0, y1, u0, v1, toScreen, snap);
-                    Vertex(x1, y1, u1, v1, toScreen, snap);
-                    Vertex(x1, y0, u1, v0, toScreen, snap);
+                    GlyphQuad(f, g, penX, lineTop, k, m, texW, texH, toScreen, snap);
+                }
+                penX += font.Advance(g) * k;
+            }
+            for (int e = 0; line.Ellipsis >= 0 && e < line.EllipsisRepeat; e++)
+            {
+                GlyphQuad(f, line.Ellipsis, penX, lineTop, k, m, texW, texH, toScreen, snap);
+                penX += font.Advance(line.Ellipsis) * k;
+            }
+            for (int i = line.TailStart; line.Ellipsis >= 0 && i < line.TailEnd;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                i += len;
+                int g = font.GlyphOrFallback(cp);
+                if (cp != ' ')
+                {
+                    GlyphQuad(f, g, penX, lineTop, k, m, texW, texH, toScreen, snap);
                 }
                 penX += font.Advance(g) * k;
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    private static void GlyphQuad(Font f, int g, float penX, float lineTop, float k, float m, float texW, float texH,
+        in Matrix3x2 toScreen, Vector2 snap)
+    {
+        Rectangle rec = f.Recs[g];
+        if (rec.Width <= 0f)
+        {
+            return;
+        }
+        GlyphInfo info = f.Glyphs[g];
+        float x0 = penX + (info.OffsetX - m) * k;
+        float y0 = lineTop + (info.OffsetY - m) * k;
+        float x1 = x0 + (rec.Width + 2f * m) * k;
+        float y1 = y0 + (rec.Height + 2f * m) * k;
+        float u0 = (rec.X - m) / texW, v0 = (rec.Y - m) / texH;
+        float u1 = (rec.X + rec.Width + m) / texW, v1 = (rec.Y + rec.Height + m) / texH;
+        Vertex(x0, y0, u0, v0, toScreen, snap);
+        Vertex(x0, y1, u0, v1, toScreen, snap);
+        Vertex(x1, y1, u1, v1, toScreen, snap);
+        Vertex(x1, y0, u1, v0, toScreen, snap);
     }
 
     private static void Vertex(float x, float y, float u, float v, in Matrix3x2 m, Vector2 snap)
@@ -371,11 +484,38 @@ internal sealed unsafe partial class TextPainter : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawCaret(InputField field, float size, float spacing, UiRect rect, TextAnchor align, in Matrix3x2 toScreen)
+    private void DrawCaret(InputField field, UiFont font, ReadOnlySpan<char> text, float size, float spacing, UiRect rect, TextAnchor align,
+        in Matrix3x2 toScreen)
     {
-        int last = Math.Max(_lineCount - 1, 0);
-        float x = _lineCount == 0 ? LineXEmpty(rect, align) : LineX(last, rect, align) + _lines[last].Width;
-        float y = BlockTop(size, spacing, rect, align) + last * size * LineFactor * spacing;
+        // The line the caret is on, and how far into it: the advances of the characters before it.
+        int caret = Math.Min(field.CaretPosition, text.Length);
+        int at = Math.Max(_lineCount - 1, 0);
+        for (int li = 0; li < _lineCount; li++)
+        {
+            if (caret <= _lines[li].End)
+            {
+                at = li;
+                break;
+            }
+        }
+        float x;
+        if (_lineCount == 0)
+        {
+            x = LineXEmpty(rect, align);
+        }
+        else
+        {
+            float k = size / font.BaseSize;
+            x = LineX(at, rect, align);
+            int end = Math.Min(caret, _lines[at].End);
+            for (int i = _lines[at].Start; i < end;)
+            {
+                int cp = CodepointAt(text, i, out int len);
+                x += font.Advance(font.GlyphOrFallback(cp)) * k;
+                i += len;
+            }
+        }
+        float y = BlockTop(size, spacing, rect, align) + at * size * LineFactor * spacing;
         float w = MathF.Max(field.caretWidth, 1f);
         Matrix3x2 saved = _painter.Transform;
         _painter.Transform = toScreen;

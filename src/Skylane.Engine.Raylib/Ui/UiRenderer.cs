@@ -61,7 +61,7 @@ public sealed partial class UiRenderer : IDisposable
             Canvas canvas = _canvases[c];
             CanvasScaling s = canvas.GetScaling(screen);
             var canvasToScreen = new Matrix3x2(s.Scale, 0f, 0f, -s.Scale, s.Offset.X, windowHeight - s.Offset.Y);
-            UiLayout.Collect(canvas, _elements);
+            UiLayout.Collect(canvas, _elements, screen);
             for (int i = 0; i < _elements.Count; i++)
             {
                 UiElement e = _elements[i];

@@ -46,6 +46,12 @@ public sealed partial class InputSystem
 
     public void QueueKey(Key key, bool down) => _queue.Add(new InputEvent(InputEventKind.Key, key, down, default, 0));
 
+    /// <summary>
+    /// A held key repeats, at the system's rate: for text fields only. The key's state does not change, so actions and
+    /// "pressed this frame" see one press however long it is held.
+    /// </summary>
+    public void QueueKeyRepeat(Key key) => _queue.Add(new InputEvent(InputEventKind.KeyRepeat, key, true, default, 0));
+
     public void QueueText(char c) => _queue.Add(new InputEvent(InputEventKind.Text, Key.None, false, new Vector2(c, 0), 0));
 
     /// <summary>Pointer moved to a window position in pixels, origin bottom left, y up.</summary>
@@ -217,6 +223,7 @@ public enum InputEventKind
     Touch,
     GamepadButton,
     GamepadAxis,
+    KeyRepeat,
 }
 
 /// <summary>

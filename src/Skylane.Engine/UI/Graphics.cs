@@ -188,6 +188,18 @@ public sealed class Text : Graphic
 
     public float minFontSize = 16f;
 
+    /// <summary>
+    /// Cut what still does not fit (after <see cref="bestFit"/> has shrunk the font as far as it may): lines below the
+    /// rectangle are left out and a line too wide for it ends in an ellipsis, so long names keep a readable size.
+    /// </summary>
+    public bool ellipsis;
+
+    /// <summary>Characters at the end of the text that a cut keeps after its ellipsis: a suffix that must stay in sight.</summary>
+    public int ellipsisKeepEnd;
+
+    /// <summary>The character a cut line ends in.</summary>
+    public const char EllipsisCharacter = '\u2026';
+
     /// <summary>Multiplier of the font's natural line height.</summary>
     public float lineSpacing = 1f;
 

@@ -3,7 +3,7 @@ namespace Skylane.Engine.UI;
 public sealed partial class InputField
 {
     /// <summary>
-    /// Paste (Ctrl+V while focused): the clipboard's text is appended as it is, up to <see cref="characterLimit"/>.
+    /// Paste (Ctrl+V while focused): the clipboard's text goes in at the caret as it is, up to <see cref="characterLimit"/>.
     /// Unlike typing, pasting keeps every character, so what a form accepts is decided by the form, which can
     /// say why it refuses a name, rather than by the field dropping characters unseen.
     /// </summary>
@@ -16,7 +16,7 @@ public sealed partial class InputField
         string pasted = Clipboard.GetText();
         if (pasted.Length > 0)
         {
-            SetText(_text + pasted, true);
+            InsertAtCaret(pasted);
         }
     }
 

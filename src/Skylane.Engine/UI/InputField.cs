@@ -1,10 +1,11 @@
 namespace Skylane.Engine.UI;
 
 /// <summary>
-/// A one-line text field. A click focuses it; typed characters are appended at the end (up to
-/// <see cref="characterLimit"/> characters; 0 means no limit), Backspace removes the last one, Ctrl+V pastes, and Enter,
-/// Escape or a press anywhere else ends the edit, calling <see cref="onEndEdit"/>. Every change of the text
-/// calls <see cref="onValueChanged"/>. Typed control characters are not accepted (a paste keeps them, see <see cref="Paste"/>).
+/// A one-line text field. A click focuses it with the caret at the end; typed characters go in at the caret (up to
+/// <see cref="characterLimit"/> characters; 0 means no limit), Backspace removes the one before it and Delete the one
+/// after it, the left and right arrows move it, Ctrl+V pastes, and Enter, Escape or a press anywhere else ends the
+/// edit, calling <see cref="onEndEdit"/>. A held key repeats at the system's rate. Every change of the text calls
+/// <see cref="onValueChanged"/>. Typed control characters are not accepted (a paste keeps them, see <see cref="Paste"/>).
 /// </summary>
 public sealed partial class InputField : Selectable
 {
@@ -31,6 +32,25 @@ public sealed partial class InputField : Selectable
     public readonly UiEvent<string> onEndEdit = new();
 
     private double _focusTime;
+
+    private int _caret;
+
+    /// <summary>Where typing goes in: characters before the caret, 0 … the text's length (never inside a surrogate pair).</summary>
+    public int CaretPosition
+    {
+        get => Math.Min(_caret, _text.Length);
+        set
+        {
+            int c = Math.Clamp(value, 0, _text.Length);
+            if (c > 0 && c < _text.Length && char.IsLowSurrogate(_text[c]) && char.IsHighSurrogate(_text[c - 1]))
+            {
+                c--;
+            }
+            _caret = c;
+            // The caret shows at once where it went, as it does after typing.
+            _focusTime = Time.UnscaledTimeAsDouble;
+        }
+    }
 
     public string Text
     {
@@ -70,6 +90,7 @@ public sealed partial class InputField : Selectable
         PointerRouter.Focus(this);
         IsFocused = true;
         _focusTime = Time.UnscaledTimeAsDouble;
+        _caret = _text.Length;
         Refresh();
     }
 
@@ -102,39 +123,112 @@ public sealed partial class InputField : Selectable
         {
             return;
         }
-        SetText(_text + c, true);
+        InsertAtCaret(c.ToString());
     }
 
-    /// <summary>Backspace: remove the last character (a surrogate pair as one).</summary>
+    /// <summary>Backspace: remove the character before the caret (a surrogate pair as one).</summary>
     public void DeleteLastCharacter()
     {
-        if (!IsFocused || _text.Length == 0)
+        int caret = CaretPosition;
+        if (!IsFocused || caret == 0)
         {
             return;
         }
-        int cut = _text.Length - 1;
+        int cut = caret - 1;
         if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1]))
         {
             cut--;
         }
-        SetText(_text[..cut], true);
+        string rest = string.Concat(_text.AsSpan(0, cut), _text.AsSpan(caret));
+        SetText(rest, true);
+        CaretPosition = cut;
     }
 
-    internal void HandleKey(Key key)
+    /// <summary>Delete: remove the character after the caret (a surrogate pair as one).</summary>
+    public void DeleteNextCharacter()
+    {
+        int caret = CaretPosition;
+        if (!IsFocused || caret >= _text.Length)
+        {
+            return;
+        }
+        int end = caret + 1;
+        if (end < _text.Length && char.IsLowSurrogate(_text[end]) && char.IsHighSurrogate(_text[caret]))
+        {
+            end++;
+        }
+        string rest = string.Concat(_text.AsSpan(0, caret), _text.AsSpan(end));
+        SetText(rest, true);
+        CaretPosition = caret;
+    }
+
+    /// <summary>Move the caret one character left (negative) or right, a surrogate pair as one.</summary>
+    public void MoveCaret(int direction)
+    {
+        int caret = CaretPosition;
+        if (!IsFocused || direction == 0)
+        {
+            return;
+        }
+        if (direction < 0 && caret > 0)
+        {
+            int to = caret - 1;
+            CaretPosition = to > 0 && char.IsLowSurrogate(_text[to]) && char.IsHighSurrogate(_text[to - 1]) ? to - 1 : to;
+        }
+        else if (direction > 0 && caret < _text.Length)
+        {
+            int to = caret + 1;
+            CaretPosition = to < _text.Length && char.IsLowSurrogate(_text[to]) && char.IsHighSurrogate(_text[caret]) ? to + 1 : to;
+        }
+    }
+
+    /// <summary>A key went down (or, <paramref name="repeat"/>, repeats while held) while the field has the focus.</summary>
+    internal void HandleKey(Key key, bool repeat)
     {
         switch (key)
         {
             case Key.Backspace:
                 DeleteLastCharacter();
                 break;
+            case Key.Delete:
+                DeleteNextCharacter();
+                break;
+            case Key.LeftArrow:
+                MoveCaret(-1);
+                break;
+            case Key.RightArrow:
+                MoveCaret(1);
+                break;
             case Key.V when IsControlHeld():
                 Paste();
                 break;
-            case Key.Enter:
-            case Key.Escape:
+            case Key.Enter or Key.Escape when !repeat:
                 DeactivateInputField();
                 break;
         }
+    }
+
+    /// <summary>Put <paramref name="insert"/> in at the caret, as far as the limit allows, and the caret after it.</summary>
+    private void InsertAtCaret(string insert)
+    {
+        int caret = CaretPosition;
+        if (characterLimit > 0 && _text.Length + insert.Length > characterLimit)
+        {
+            // Only what there is room for goes in; the text after the caret stays.
+            int room = Math.Max(0, characterLimit - _text.Length);
+            if (room > 0 && char.IsHighSurrogate(insert[room - 1]))
+            {
+                room--;
+            }
+            insert = insert[..room];
+        }
+        if (insert.Length == 0)
+        {
+            return;
+        }
+        string v = string.Concat(_text.AsSpan(0, caret), insert, _text.AsSpan(caret));
+        SetText(v, true);
+        CaretPosition = caret + insert.Length;
     }
 
     protected internal override void OnEnable() => Refresh();
@@ -163,7 +257,10 @@ public sealed partial class InputField : Selectable
         {
             return;
         }
+        bool caretAtEnd = _caret >= _text.Length;
         _text = v;
+        // Text set from outside keeps a caret at the end there; typing moves it itself afterwards.
+        _caret = caretAtEnd ? v.Length : Math.Min(_caret, v.Length);
         Refresh();
         if (notify)
         {

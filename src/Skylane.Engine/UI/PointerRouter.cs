@@ -158,7 +158,10 @@ public static class PointerRouter
                 FocusedInputField?.TypeCharacter((char)e.Position.X);
                 break;
             case InputEventKind.Key when e.Down:
-                FocusedInputField?.HandleKey(e.Key);
+                FocusedInputField?.HandleKey(e.Key, repeat: false);
+                break;
+            case InputEventKind.KeyRepeat:
+                FocusedInputField?.HandleKey(e.Key, repeat: true);
                 break;
         }
     }

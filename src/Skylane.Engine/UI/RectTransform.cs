@@ -27,6 +27,13 @@ public sealed class RectTransform : Transform
     /// <summary>Size added to the distance between the anchors.</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// Cover the whole window, whatever the anchors, the parent or the window's shape: the rectangle is the root
+    /// canvas's area together with the bands the fitted canvas leaves beside or above it. For backdrops that dim
+    /// and catch everything behind a panel, and for full-screen cards; what sits inside it is placed in it as usual.
+    /// </summary>
+    public bool FillsWindow { get; set; }
+
     /// <summary>Anchor both corners at one point and give a fixed size.</summary>
     public void SetAnchored(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -167,6 +174,14 @@ public sealed class RectTransform : Transform
         if (own is not null && (parent is null || parent.GameObject.GetComponentInParent<Canvas>() is null))
         {
             UiLayout.RootFrame(own.referenceResolution, out toCanvas, out rect);
+            return;
+        }
+        if (FillsWindow)
+        {
+            Canvas? root = RootCanvas;
+            Vector2 reference = root?.referenceResolution ?? Canvas.DefaultReferenceResolution;
+            UiRect window = UiLayout.WindowRect(CanvasScaling.Fit(reference, Canvas.CurrentScreenSize), reference);
+            UiLayout.WindowFrame(window, out toCanvas, out rect);
             return;
         }
         if (parent is RectTransform p)

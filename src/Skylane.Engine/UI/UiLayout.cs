@@ -62,7 +62,11 @@ public static class UiLayout
         toCanvas = Matrix3x2.CreateTranslation(size * 0.5f);
     }
 
-    public static void Collect(Canvas canvas, List<UiElement> output)
+    /// <summary>Collect for the current window (<see cref="Canvas.CurrentScreenSize"/>).</summary>
+    public static void Collect(Canvas canvas, List<UiElement> output) => Collect(canvas, output, Canvas.CurrentScreenSize);
+
+    /// <summary>Collect for a window of <paramref name="screenSize"/> pixels: what fills the window fills that one.</summary>
+    public static void Collect(Canvas canvas, List<UiElement> output, Vector2 screenSize)
     {
         output.Clear();
         if (!canvas.IsActiveAndEnabled)
@@ -70,10 +74,33 @@ public static class UiLayout
             return;
         }
         RootFrame(canvas.referenceResolution, out Matrix3x2 m, out UiRect r);
-        Visit(canvas.Transform, m, r, 1f, null, true, true, output);
+        UiRect window = WindowRect(canvas.GetScaling(screenSize), canvas.referenceResolution);
+        Visit(canvas.Transform, m, r, window, 1f, null, true, true, output);
     }
 
-    private static void Visit(Transform t, in Matrix3x2 toCanvas, in UiRect rect, float alpha, Selectable? handler,
+    /// <summary>
+    /// The whole window in canvas units: the canvas's area and the bands beside or above it. The canvas area itself
+    /// when the window has no size.
+    /// </summary>
+    public static UiRect WindowRect(in CanvasScaling scaling, Vector2 referenceSize)
+    {
+        if (scaling.Scale <= 0f)
+        {
+            return new UiRect(0f, 0f, referenceSize.X, referenceSize.Y);
+        }
+        Vector2 min = scaling.ScreenToCanvas(Vector2.Zero);
+        Vector2 max = scaling.ScreenToCanvas(scaling.Offset * 2f + referenceSize * scaling.Scale);
+        return UiRect.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
+    }
+
+    /// <summary>A rectangle that fills the window: centred on it, unturned, whatever its parent.</summary>
+    internal static void WindowFrame(in UiRect window, out Matrix3x2 toCanvas, out UiRect rect)
+    {
+        rect = new UiRect(-window.Width * 0.5f, -window.Height * 0.5f, window.Width, window.Height);
+        toCanvas = Matrix3x2.CreateTranslation(window.Center);
+    }
+
+    private static void Visit(Transform t, in Matrix3x2 toCanvas, in UiRect rect, in UiRect window, float alpha, Selectable? handler,
         bool interactable, bool blocks, List<UiElement> output)
     {
         GameObject go = t.GameObject;
@@ -120,8 +147,17 @@ public static class UiLayout
         {
             if (t.GetChild(i) is RectTransform child)
             {
-                child.ComputeChildFrame(toCanvas, rect, out Matrix3x2 cm, out UiRect cr);
-                Visit(child, cm, cr, alpha, handler, interactable, blocks, output);
+                Matrix3x2 cm;
+                UiRect cr;
+                if (child.FillsWindow)
+                {
+                    WindowFrame(window, out cm, out cr);
+                }
+                else
+                {
+                    child.ComputeChildFrame(toCanvas, rect, out cm, out cr);
+                }
+                Visit(child, cm, cr, window, alpha, handler, interactable, blocks, output);
             }
         }
     }

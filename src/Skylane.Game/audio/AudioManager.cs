@@ -226,6 +226,55 @@ public class AudioManager : Behaviour
         musicVolume = volumeSliderValue;
     }
 
+    /// <summary>
+    /// A full-screen ad is up: the music and the engine hold where they are and the effects stop, as when the game
+    /// goes to the background. Only what was playing is held, so that <see cref="ReleaseAfterFullScreenAd"/> does not
+    /// start what the pause panel had paused. A second call while held does nothing.
+    /// </summary>
+    public void HoldForFullScreenAd()
+    {
+        if (IsHeldForAd)
+        {
+            return;
+        }
+        IsHeldForAd = true;
+        _heldForAd.Clear();
+        Hold(music1);
+        Hold(music2);
+        Hold(playerMotorAudioSource);
+        sfxSource.Pause();
+    }
+
+    /// <summary>The ad has gone: what <see cref="HoldForFullScreenAd"/> held plays on from where it was.</summary>
+    public void ReleaseAfterFullScreenAd()
+    {
+        if (!IsHeldForAd)
+        {
+            return;
+        }
+        IsHeldForAd = false;
+        for (int i = 0; i < _heldForAd.Count; i++)
+        {
+            _heldForAd[i].UnPause();
+        }
+        _heldForAd.Clear();
+        sfxSource.UnPause();
+    }
+
+    /// <summary>A full-screen ad holds the sound now.</summary>
+    public bool IsHeldForAd { get; private set; }
+
+    private readonly List<AudioSource> _heldForAd = new(3);
+
+    private void Hold(AudioSource source)
+    {
+        if (source.IsPlaying)
+        {
+            source.Pause();
+            _heldForAd.Add(source);
+        }
+    }
+
     public void PauseAllAudios()
     {
         activeSource?.Pause();

@@ -56,6 +56,12 @@ public class GameStateGame : GameState
         gm.sideChunksGeneration.ScanPosition();
     }
 
+    /// <summary>
+    /// The run can be paused now: it is the current screen and the plane is not crashing. A pause taken by the
+    /// application during the knock-back or over the revive offer must not bring the button back when it ends.
+    /// </summary>
+    public bool CanPause => Manager.state == this && Plane.state is not DeathState;
+
     public void OnCollectCoin(int amnCollected) => GameStats.Instance.CoinToLabel(coinCount);
 
     public void OnScoreChange(float score) => GameStats.Instance.ScoreToLabel(scoreCount);
@@ -72,7 +78,7 @@ public class GameStateGame : GameState
     public void Resume()
     {
         pausePanel.SetActive(false);
-        pauseButton.SetActive(true);
+        pauseButton.SetActive(CanPause);
         AudioManager.Instance.ResumeAllAudios();
         AudioManager.Instance.PlayClickButtonSound();
         // Paused over the death screen's revive offer, the plane stays held there: released, its finished

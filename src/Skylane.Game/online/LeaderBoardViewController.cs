@@ -56,6 +56,7 @@ public class LeaderBoardViewController : Behaviour
         int opening = ++_opening;
         SaveState save = SaveManager.Instance.Record;
         localUsernameTxt.text = save.PlayerName;
+        localUsernameTxt.ellipsisKeepEnd = 0;
         localHighScoreText.text = save.HighScore.ToString(CultureInfo.InvariantCulture);
         // A rank found in an earlier opening may no longer hold: until this board says otherwise it is unknown.
         ShowUnknownRank();
@@ -178,6 +179,8 @@ public class LeaderBoardViewController : Behaviour
             localRankingValue.text = UnknownRank;
         }
         localUsernameTxt.text = playerName + MeSuffix;
+        // A name too long for the panel is cut before the marker, which stays in sight.
+        localUsernameTxt.ellipsisKeepEnd = MeSuffix.Length;
         localHighScoreText.text = entry.HighScore.ToString(CultureInfo.InvariantCulture);
     }
 

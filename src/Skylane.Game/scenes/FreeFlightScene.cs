@@ -16,6 +16,16 @@ public static class FreeFlightScene
     public const string FreeFlightCanvas = "FreeFlightCanvas";
     public const string OtherPlaneButton = "OtherPlaneButton";
     public const string ResetButton = "ResetButton";
+    public const string BackButton = "FreeFlightBackButton";
+
+    /// <summary>The scene Esc and the back button go to: the first scene, which opens the menu once a name is saved.</summary>
+    public const string ExitScene = WelcomeScene.Name;
+
+    /// <summary>The engine sound's level, as in a run, before the sound slider.</summary>
+    public const float EngineVolume = 0.25f;
+
+    /// <summary>How much higher the blue plane's engine sings while it boosts.</summary>
+    public const float BoostPitch = 1.35f;
     public const string Scenery = "Scenery";
     public const string Ground = "Ground";
 
@@ -65,12 +75,56 @@ public static class FreeFlightScene
         wrap.tile = SceneryTile;
 
         FreeFlightDirector director = BuildInterface();
+        BuildSound(director, cameraObject, swipe.GameObject, joystick.GameObject);
         director.swipePlane = swipe;
         director.joystickPlane = joystick;
         director.orbit = orbit;
         director.ground = under;
         director.scenery = wrap;
         Wiring.Check(director);
+    }
+
+    /// <summary>
+    /// The game's music on the camera, each plane's engine heard from where it flies, and the buttons' click, at the
+    /// volumes the settings screen stored.
+    /// </summary>
+    private static void BuildSound(FreeFlightDirector director, GameObject cameraObject, GameObject swipePlane, GameObject joystickPlane)
+    {
+        SoundBank sounds = SoundBank.Shared;
+        float music = StoredVolume(Audio.AudioManager.MusicSliderKey);
+        float sound = StoredVolume(Audio.AudioManager.SoundSliderKey);
+
+        AudioSource musicSource = cameraObject.AddComponent<AudioSource>();
+        musicSource.clip = sounds.Music;
+        musicSource.loop = true;
+        musicSource.volume = music;
+        director.music = musicSource;
+
+        director.clickSource = cameraObject.AddComponent<AudioSource>();
+        director.clickSource.volume = sound;
+        director.click = sounds.ButtonClick;
+
+        director.swipeEngine = EngineSound(swipePlane, sounds.EngineLoop, sound);
+        director.joystickEngine = EngineSound(joystickPlane, sounds.EngineLoop, sound);
+    }
+
+    private static AudioSource EngineSound(GameObject plane, AudioClip clip, float soundVolume)
+    {
+        AudioSource engine = plane.AddComponent<AudioSource>();
+        engine.clip = clip;
+        engine.loop = true;
+        engine.spatialBlend = 1f;
+        engine.minDistance = 6f;
+        engine.maxDistance = 120f;
+        engine.volume = EngineVolume * soundVolume;
+        return engine;
+    }
+
+    /// <summary>A volume slider's stored value (0 … 1), or full volume when none is stored or it is not a number.</summary>
+    private static float StoredVolume(string key)
+    {
+        float v = PreferenceStore.HasKey(key) ? PreferenceStore.GetFloat(key, 1f) : 1f;
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
     private static GameObject PlaneModel(string name, Vector3 position, Color body)
@@ -184,18 +238,22 @@ public static class FreeFlightScene
         FreeFlightDirector director = canvas.GameObject.AddComponent<FreeFlightDirector>();
 
         Image top = Card("TitleCard", root, Top, new Vector2(0f, -130f), new Vector2(1000f, 200f), 0.6f);
-        Label("Title", top.Transform, Top, new Vector2(0f, -60f), new Vector2(960f, 90f), "FREE FLIGHT", 80f, Palette.UiText);
-        director.followingLabel = Label("Following", top.Transform, Bottom, new Vector2(0f, 50f), new Vector2(960f, 70f), "", 44f, Palette.UiGold);
+        Label("Title", top.Transform, Top, new Vector2(0f, -60f), new Vector2(700f, 90f), "FREE FLIGHT", 80f, Palette.UiText);
+        director.followingLabel = Label("Following", top.Transform, Bottom, new Vector2(0f, 50f), new Vector2(700f, 70f), "", 44f, Palette.UiGold);
+        // Back to the game, as Esc does, at the card's left end where the other screens have theirs.
+        Button back = Button(BackButton, top.Transform, new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(130f, 130f), "", Palette.UiButtonAlt,
+            director.Back, Icons.ArrowLeft);
+        director.backButton = back;
 
         Image help = Card("HelpCard", root, Bottom, new Vector2(0f, 370f), new Vector2(1000f, 250f), 0.6f);
         director.controlsLabel = Label("Controls", help.Transform, Top, new Vector2(0f, -65f), new Vector2(960f, 90f), "", 44f, Palette.UiText, bold: false);
-        Label("LookHint", help.Transform, Bottom, new Vector2(0f, 65f), new Vector2(960f, 90f), "Move the mouse to look around", 40f,
+        Label("LookHint", help.Transform, Bottom, new Vector2(0f, 65f), new Vector2(960f, 90f), "Move the mouse to look around, Esc to go back", 40f,
             Palette.UiText.WithAlpha(0.85f), bold: false);
 
         Button(OtherPlaneButton, root, Bottom, new Vector2(-250f, 140f), new Vector2(460f, 140f), "OTHER PLANE (C)", Palette.UiButtonAlt,
-            director.SwitchPlane, fontSize: 44f);
+            director.OtherPlaneButton, fontSize: 44f);
         Button(ResetButton, root, Bottom, new Vector2(250f, 140f), new Vector2(460f, 140f), "RESET (R)", Palette.UiButton,
-            director.ResetPlanes, fontSize: 44f);
+            director.ResetButton, fontSize: 44f);
         return director;
     }
 }
@@ -210,16 +268,36 @@ public sealed class FreeFlightDirector : Behaviour
     public WrapAround scenery;
     public Text followingLabel;
     public Text controlsLabel;
+    public Button backButton;
+    public AudioSource music;
+    public AudioSource swipeEngine;
+    public AudioSource joystickEngine;
+    public AudioSource clickSource;
+    public AudioClip click;
 
     public bool FollowingSwipePlane { get; private set; } = true;
 
-    protected override void Start() => Follow(true);
+    /// <summary>The way back has been taken: the next scene is on its way.</summary>
+    public bool Leaving { get; private set; }
+
+    protected override void Start()
+    {
+        Follow(true);
+        music?.Play();
+        swipeEngine?.Play();
+        joystickEngine?.Play();
+    }
 
     protected override void Update()
     {
         Keyboard? keys = InputSystem.Current?.Keyboard;
         if (keys is null)
         {
+            return;
+        }
+        if (keys[Key.Escape].WasPressedThisFrame)
+        {
+            Back();
             return;
         }
         if (keys[Key.C].WasPressedThisFrame)
@@ -229,6 +307,43 @@ public sealed class FreeFlightDirector : Behaviour
         if (keys[Key.R].WasPressedThisFrame)
         {
             ResetPlanes();
+        }
+        // The blue plane's engine rises while it boosts.
+        if (joystickEngine is not null && joystickPlane is not null)
+        {
+            joystickEngine.pitch = joystickPlane.zSpeed > joystickPlane.regularSpeed ? FreeFlightScene.BoostPitch : 1f;
+        }
+    }
+
+    /// <summary>Leave the playground for the game (Esc, the back button): once, however often it is asked.</summary>
+    public void Back()
+    {
+        if (Leaving)
+        {
+            return;
+        }
+        Leaving = true;
+        PlayClick();
+        SceneManager.LoadScene(FreeFlightScene.ExitScene);
+    }
+
+    public void OtherPlaneButton()
+    {
+        PlayClick();
+        SwitchPlane();
+    }
+
+    public void ResetButton()
+    {
+        PlayClick();
+        ResetPlanes();
+    }
+
+    private void PlayClick()
+    {
+        if (clickSource is not null && click is not null)
+        {
+            clickSource.PlayOneShot(click);
         }
     }
 

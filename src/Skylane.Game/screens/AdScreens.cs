@@ -84,7 +84,9 @@ public static class AdScreens
     {
         Canvas canvas = Canvas(AdCardCanvas, CardSortOrder);
         AdCardView view = canvas.GameObject.AddComponent<AdCardView>();
+        // The card takes the whole window, as a full-screen ad does: its corners' controls sit in the window's corners.
         GameObject card = Stretch(AdCard, canvas.Transform);
+        card.RectTransform.FillsWindow = true;
         view.card = card;
         Transform root = card.Transform;
         Shade("AdBackdrop", root, Backdrop);

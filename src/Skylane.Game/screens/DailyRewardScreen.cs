@@ -19,6 +19,7 @@ public static class DailyRewardScreen
 
     private static readonly Color CellColor = Color.FromHex("#2E4A75");
     private static readonly Color Claimed = Color.FromHex("#52B788");
+    private static readonly Color ClaimedShade = Color.FromHex("#1B2C47").WithAlpha(0.96f);
     private static readonly Vector2 CellSize = new(200f, 254f);
 
     /// <summary>A week of rewards that grows day by day, with a big last day to come back for.</summary>
@@ -73,6 +74,12 @@ public static class DailyRewardScreen
             new Vector2(620f, 160f), "CLAIM", Palette.UiButton, view.ClaimBtn, Icons.Gift, 76f);
         view.freeCoinsBtn = Button(FreeCoinsButton, c, Bottom, new Vector2(0f, 90f), new Vector2(620f, 116f), "FREE COINS", Palette.UiButtonAlt,
             view.FreeCoinsBtn, Icons.Play, 56f);
+        // Without the free-coins offer its band goes: the card ends below the claim button.
+        FootBand band = card.GameObject.AddComponent<FootBand>();
+        band.optional = view.freeCoinsBtn.GameObject;
+        band.lower = view.claimBtn.RectTransform;
+        band.lowerBy = 90f;
+        band.shrinkBy = 90f;
         ScreenKeysKit.Declare(panel, view.claimBtn, close);
 
         panel.SetActive(false);
@@ -104,10 +111,14 @@ public static class DailyRewardScreen
         Image("RewardCoinIcon", t, Center, new Vector2(0f, 8f), new Vector2(96f), Palette.UiGold, Icons.Coin);
         cell.rewardedCoinTxt = Label("RewardedCoinTxt", t, Bottom, new Vector2(0f, 44f), new Vector2(190f, 66f), "0", 52f, Palette.UiGold);
 
-        Image claimed = Image("ClaimedPanel", t, Center, Vector2.Zero, CellSize, new Color(0.05f, 0.09f, 0.16f, 0.72f), null, 36f);
-        Image("ClaimedBadge", claimed.Transform, Center, new Vector2(0f, 10f), new Vector2(120f), Claimed, null, 60f);
-        Label("ClaimedTick", claimed.Transform, Center, new Vector2(0f, 12f), new Vector2(120f), "\u2713", 88f, Palette.UiText).shadowOffset = Vector2.Zero;
-        Label("ClaimedCaption", claimed.Transform, Bottom, new Vector2(0f, 34f), new Vector2(190f, 50f), "CLAIMED", 34f, Palette.UiText);
+        // Over the day and its coin, not over the amount, which stays in sight below it: what the day gave. The mark
+        // takes the coin's place and the caption the day's.
+        const float amountBand = 80f;
+        Image claimed = Image("ClaimedPanel", t, Top, new Vector2(0f, -(CellSize.Y - amountBand) * 0.5f), new Vector2(CellSize.X, CellSize.Y - amountBand),
+            ClaimedShade, null, 36f);
+        Label("ClaimedCaption", claimed.Transform, Top, new Vector2(0f, -40f), new Vector2(190f, 60f), "CLAIMED", 36f, Palette.UiText);
+        Image("ClaimedBadge", claimed.Transform, Center, new Vector2(0f, -32f), new Vector2(96f), Claimed, null, 48f);
+        Label("ClaimedTick", claimed.Transform, Center, new Vector2(0f, -30f), new Vector2(96f), "\u2713", 70f, Palette.UiText).shadowOffset = Vector2.Zero;
         claimed.GameObject.SetActive(false);
         cell.claimedPanel = claimed.GameObject;
         Wiring.Check(cell);

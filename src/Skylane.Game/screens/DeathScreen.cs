@@ -41,7 +41,7 @@ public static class DeathScreen
         ScreenKeysKit.Declare(ring.GameObject, watchAd, death.SkipRevive);
 
         GameObject popUp = Stretch(GameOverPopUp, root);
-        Shade("Dim", popUp.Transform, Palette.UiShade);
+        WindowShade("Dim", popUp.Transform, Palette.UiShade);
         Image card = Card("GameOverCard", popUp.Transform, Center, new Vector2(0f, -290f), new Vector2(880f, 940f), 0.95f);
         Label("GameOverTitle", card.Transform, Top, new Vector2(0f, -105f), new Vector2(820f, 140f), "GAME OVER", 110f, Palette.UiText);
         Label("ScoreCaption", card.Transform, Top, new Vector2(0f, -235f), new Vector2(820f, 70f), "SCORE", 52f, Palette.UiGold);

@@ -42,7 +42,7 @@ public static class GameScreen
         // screen waits for the revive decision shows it too, and it can be resumed from there.
         Canvas pauseCanvas = Canvas(PauseCanvas, 40);
         GameObject panel = Stretch(PausePanel, pauseCanvas.Transform);
-        Shade("Dim", panel.Transform, Palette.UiShade);
+        WindowShade("Dim", panel.Transform, Palette.UiShade);
         Image card = Card("PauseCard", panel.Transform, Center, new Vector2(0f, 60f), new Vector2(760f, 760f), 0.95f);
         Label("PausedTitle", card.Transform, Top, new Vector2(0f, -130f), new Vector2(700f, 140f), "PAUSED", 110f, Palette.UiText);
         Button resume = Button(ResumeButton, card.Transform, Center, new Vector2(0f, 10f), new Vector2(560f, 170f), "RESUME", Palette.UiButton, game.Resume, Icons.Play, 72f);

@@ -33,7 +33,7 @@ public static class LeaderBoardScreen
         Canvas canvas = Canvas(LeaderBoardCanvas, 10, active: false);
         Transform root = canvas.Transform;
         state.leaderBoardCanvas = canvas;
-        Shade("Dim", root, Palette.UiShade);
+        WindowShade("Dim", root, Palette.UiShade);
 
         LeaderBoardViewController view = canvas.GameObject.AddComponent<LeaderBoardViewController>();
         state.leaderBoardViewController = view;
@@ -102,13 +102,15 @@ public static class LeaderBoardScreen
         return disc.GameObject;
     }
 
-    // Names come from other players: one line, shrunk to fit rather than cut or wrapped.
+    // Names come from other players: one line, shrunk a little to fit, and past that cut with an ellipsis, so that a
+    // long one stays readable and clear of the score beside it.
     private static Text NameLabel(string name, Transform parent, Vector2 position, Vector2 size, float fontSize)
     {
         Text label = Label(name, parent, Left, position, size, "", fontSize, Palette.UiText, TextAnchor.MiddleLeft, bold: false);
         label.wordWrap = false;
         label.bestFit = true;
-        label.minFontSize = 22f;
+        label.minFontSize = fontSize * 0.85f;
+        label.ellipsis = true;
         return label;
     }
 }

@@ -46,7 +46,7 @@ public static class SettingsScreen
 
         Canvas canvas = Canvas(SettingsCanvas, 25, active: false);
         settings.settingsCanvas = canvas.GameObject;
-        Shade("Dim", canvas.Transform, Palette.UiShade);
+        WindowShade("Dim", canvas.Transform, Palette.UiShade);
         Image card = Card("SettingsCard", canvas.Transform, Center, new Vector2(0f, -10f), new Vector2(960f, 1700f), 0.95f);
         Transform c = card.Transform;
 
@@ -155,12 +155,20 @@ public static class SettingsScreen
         Label(name + "Caption", go.Transform, Center, Vector2.Zero, new Vector2(250f, 96f), caption, 44f, Palette.UiText.WithAlpha(0.85f), bold: false);
     }
 
+    /// <summary>
+    /// Heights a message over the screens may take, best first: the foot, the very top (above the settings card's close
+    /// button), then between.
+    /// </summary>
+    internal static readonly float[] ToastSlots = [170f, 1842f, 1540f, 380f, 960f];
+
     /// <summary>The toast sits above every screen and lets every click through.</summary>
     private static ShareToast BuildToast()
     {
         Canvas canvas = Canvas(ToastCanvas, 50);
         ShareToast toast = canvas.GameObject.AddComponent<ShareToast>();
-        GameObject panel = Node("Toast", canvas.Transform, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 220f));
+        GameObject panel = Node("Toast", canvas.Transform, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 160f));
+        // Where it covers no button of the screen below: the foot of most screens, the top over the settings card.
+        panel.AddComponent<ClearOfButtons>().slots = ToastSlots;
         toast.group = panel.AddComponent<CanvasGroup>();
         toast.group.blocksRaycasts = false;
         Image back = panel.AddComponent<Image>();
@@ -169,7 +177,7 @@ public static class SettingsScreen
         back.outlineWidth = 5f;
         back.outlineColor = Palette.UiGold.WithAlpha(0.6f);
         back.raycastTarget = false;
-        toast.message = Label("ToastMessage", panel.Transform, Center, Vector2.Zero, new Vector2(950f, 200f), "", 40f, Palette.UiText, bold: false);
+        toast.message = Label("ToastMessage", panel.Transform, Center, Vector2.Zero, new Vector2(950f, 150f), "", 40f, Palette.UiText, bold: false);
         toast.message.bestFit = true;
         toast.message.minFontSize = 28f;
         panel.SetActive(false);

@@ -72,15 +72,14 @@ public static class ShopScreen
         buyGroup.SetActive(false);
         shop.buyGroup = buyGroup;
         Text unavailable = Label(UnavailableText, action.Transform, Center, Vector2.Zero, ActionSize, "NOT AVAILABLE", 68f, Palette.UiText);
-        Label("UnavailableHint", unavailable.Transform, Bottom, new Vector2(0f, -55f), new Vector2(800f, 70f), "rented with a video: this version has none",
-            44f, Palette.UiText, bold: false);
+        Caption("UnavailableHint", unavailable.Transform, Bottom, new Vector2(0f, -60f), 860f, 70f, "rented with a video: this version has none", 42f);
         unavailable.GameObject.SetActive(false);
         shop.unavailableText = unavailable.GameObject;
 
         // Over the action button, in its place: a time-limited plane is rented, not bought.
         Button watchAd = Button(ShopWatchAdButton, root, Bottom, ActionPosition, ActionSize, "WATCH AD", Palette.UiButtonAlt, shop.WatchAd, Icons.Play, 72f);
-        shop.watchAdHint = Label("WatchAdHint", watchAd.Transform, Bottom, new Vector2(0f, -55f), new Vector2(800f, 70f), GameStateShop.RentHint, 44f,
-            Palette.UiText, bold: false);
+        // On a dark strip: below the button it stands on the bright ground, where light text alone does not read.
+        shop.watchAdHint = Caption("WatchAdHint", watchAd.Transform, Bottom, new Vector2(0f, -60f), 680f, 70f, GameStateShop.RentHint, 42f);
         watchAd.GameObject.SetActive(false);
         shop.watchAdButton = watchAd.GameObject;
         // Enter rents the browsed plane where the watch-ad button stands over the action button, and selects or buys it elsewhere.

@@ -106,6 +106,22 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A line of small text on a dark rounded strip of its own, so that it reads over the bright world as well as
+    /// over a panel. The label is returned; the strip is its parent.
+    /// </summary>
+    public static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 position, float maxWidth, float height, string text,
+        float fontSize)
+    {
+        Image strip = Image(name + "Strip", parent, anchor, position, new Vector2(maxWidth, height), Palette.UiPanel.WithAlpha(0.85f), null, height * 0.5f);
+        Text label = Label(name, strip.Transform, Center, Vector2.Zero, new Vector2(maxWidth - height * 0.5f, height), text, fontSize, Palette.UiText, bold: false);
+        label.wordWrap = false;
+        label.bestFit = true;
+        label.minFontSize = fontSize * 0.75f;
+        label.ellipsis = true;
+        return label;
+    }
+
     /// <summary>A rounded translucent card to group labels on.</summary>
     public static Image Card(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float alpha = 0.88f)
     {
@@ -160,13 +176,13 @@ internal static class UiKit
     }
 
     /// <summary>
-    /// A backdrop that dims, and takes the clicks of, the whole window: it reaches far beyond the canvas, over
-    /// the bands beside or above it when the window's shape differs from the canvas's.
+    /// A backdrop that dims, and takes the clicks of, the whole window: the canvas and the bands beside or above
+    /// it when the window's shape differs from the canvas's.
     /// </summary>
     public static Image WindowShade(string name, Transform parent, Color color)
     {
         Image img = Shade(name, parent, color);
-        img.RectTransform.SetStretch(-4000f, -4000f, -4000f, -4000f);
+        img.RectTransform.FillsWindow = true;
         return img;
     }
 }

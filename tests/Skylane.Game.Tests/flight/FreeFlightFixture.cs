@@ -18,12 +18,14 @@ internal sealed class FreeFlightFixture : IDisposable
 
     private readonly string _dataDir;
 
-    public FreeFlightFixture(int seed = 1)
+    /// <param name="beforeLoad">Runs with the data folder in place, before the scene is built.</param>
+    public FreeFlightFixture(int seed = 1, Action? beforeLoad = null)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "skylane-flight-tests", Guid.NewGuid().ToString("N"));
         Paths.UseDataDirectory(_dataDir);
         PreferenceStore.Reload();
         GameRandom.Seed(seed);
+        beforeLoad?.Invoke();
         Host = new HeadlessHost(Step);
         GameScene.Register();
         Scene = Host.LoadScene(FreeFlightScene.Name);

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Audio;
 using Skylane.Game.Content;
 using Skylane.Game.Flow;
 
@@ -232,6 +233,8 @@ public sealed class AdCardView : Behaviour
         skipButton.SetActive(next.Kind == AdCardKind.Rewarded);
         card.SetActive(true);
         HoldTheRun();
+        // The ad's own sound is all there is while it is up.
+        AudioManager.instance?.HoldForFullScreenAd();
         next.Listener.OnCardOpened();
         return true;
     }
@@ -271,6 +274,7 @@ public sealed class AdCardView : Behaviour
         _current = null;
         CurrentHouseAd = null;
         card.SetActive(false);
+        AudioManager.instance?.ReleaseAfterFullScreenAd();
         current.Listener.OnCardClosed(watched);
     }
 
