@@ -29,7 +29,7 @@ namespace Skylane.Game.World;
 /// column standing on the ground (the check refuses a course where one is not), so a higher plane meets only what
 /// a plane at the top of the checked heights meets, and the same flight clears it.</para>
 /// </remarks>
-internal sealed class CourseCheck
+public sealed class CourseCheck
 {
     /// <summary>A gap between hull and obstacle this small counts as a touch.</summary>
     public const float Margin = 0.05f;
@@ -78,10 +78,10 @@ internal sealed class CourseCheck
     }
 
     /// <summary>One speed a run can fly at: forward speed, gravity and largest fall speed.</summary>
-    internal sealed record Speed(string Name, float Forward, float Gravity, float Terminal);
+    public sealed record Speed(string Name, float Forward, float Gravity, float Terminal);
 
     /// <summary>One stretch flown at one speed.</summary>
-    internal sealed record Verdict(string Stretch, string Speed, bool Flyable, float Clearance, int States, string Where);
+    public sealed record Verdict(string Stretch, string Speed, bool Flyable, float Clearance, int States, string Where);
 
     /// <summary>
     /// The speeds a run flies at, taken from the game itself: the plane's reset values, then the run's one-time
