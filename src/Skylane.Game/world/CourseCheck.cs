@@ -426,6 +426,10 @@ public sealed class CourseCheck
             }
             float[][] best = Widest(stretch, 2f * Course.ChunkLength, speed, out int layers);
             int joint = (int)MathF.Ceiling(Course.ChunkLength / graph.Forward);
+            // What the first section leaves the plane in: the states at the joint from which its own obstacles (some
+            // reach past its end) can still be cleared. A state already bound to hit one of them is the flight's
+            // fault, not the joint's.
+            float[] ownWay = Widest(new List<Box>(a), 2f * Course.ChunkLength, speed, out _)[joint];
 
             // Forward from every state at the first section's start: where clear flights reach the joint.
             var reached = new bool[_n];
@@ -458,7 +462,7 @@ public sealed class CourseCheck
             float tightest = FarAway;
             for (int s = 0; s < _n; s++)
             {
-                if (!reached[s])
+                if (!reached[s] || ownWay[s] <= Margin)
                 {
                     continue;
                 }
