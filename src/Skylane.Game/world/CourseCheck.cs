@@ -150,6 +150,33 @@ public sealed class CourseCheck
         return verdicts;
     }
 
+    /// <summary>What the plane is pressed to do in one frame of a flight.</summary>
+    public enum Press : byte
+    {
+        None,
+        Left,
+        Right,
+        Climb,
+    }
+
+    /// <summary>
+    /// The widest flight through the sections laid one after the other from where a run starts (lane 0, its
+    /// starting height, level), one press a frame, or null when every flight from there touches an obstacle.
+    /// </summary>
+    public Press[]? Flight(IReadOnlyList<Prefab> stretch, Speed speed)
+    {
+        var boxes = new List<Box>();
+        for (int i = 0; i < stretch.Count; i++)
+        {
+            foreach (Box o in Obstacles(stretch[i]))
+            {
+                var along = new Vector3(0f, 0f, i * Course.ChunkLength);
+                boxes.Add(o with { Min = o.Min + along, Max = o.Max + along, HomeZ = o.HomeZ + along.Z });
+            }
+        }
+        return new Search(Flights(speed), Hull()).Widest(boxes, stretch.Count * Course.ChunkLength, speed);
+    }
+
     /// <summary>The verdicts as a table: a row per stretch, a column per speed.</summary>
     public static string Table(List<Verdict> verdicts)
     {
@@ -280,9 +307,9 @@ public sealed class CourseCheck
                     p.verticalVelocity = from.Vy;
                     p.currentLane = from.Lane;
                     p.state = from.Climbing ? climb : level;
-                    input.swipeLeft = press == 1;
-                    input.swipeRight = press == 2;
-                    input.swipeUp = press == 3;
+                    input.swipeLeft = (Press)press == Press.Left;
+                    input.swipeRight = (Press)press == Press.Right;
+                    input.swipeUp = (Press)press == Press.Climb;
                     p.FlyFrame();
                     Vector3 at = p.Transform.Position;
                     graph.Forward = at.Z;
@@ -414,6 +441,34 @@ public sealed class CourseCheck
             bool flyable = tightest > Margin;
             string where = flyable ? "" : Dead(stretch, worst, speed, layers, "coming in at");
             return new Verdict(name, speed.Name, flyable, tightest, entries, where);
+        }
+
+        /// <summary>The presses of the widest flight from the graph's first state (where a run starts), or null.</summary>
+        public Press[]? Widest(List<Box> stretch, float length, Speed speed)
+        {
+            float[][] best = Widest(stretch, length, speed, out int layers);
+            if (!(best[0][0] > Margin))
+            {
+                return null;
+            }
+            var presses = new Press[layers - 1];
+            int at = 0;
+            for (int k = 0; k < layers - 1; k++)
+            {
+                int choice = -1;
+                float widest = float.NegativeInfinity;
+                for (int p = 0; p < Graph.Presses; p++)
+                {
+                    int t = graph.Next[at * Graph.Presses + p];
+                    if (t >= 0 && best[k + 1][t] > widest)
+                    {
+                        (widest, choice) = (best[k + 1][t], p);
+                    }
+                }
+                presses[k] = (Press)choice;
+                at = graph.Next[at * Graph.Presses + choice];
+            }
+            return presses;
         }
 
         public Verdict Pair(string first, List<Box> a, string second, List<Box> b, Speed speed)
