@@ -1,7 +1,10 @@
+using System.Numerics;
 using Skylane.Engine;
 using Skylane.Game.Flight;
 using Skylane.Game.Flow;
+using Skylane.Game.Prefabs;
 using Skylane.Game.Screens;
+using Skylane.Game.Tests.Collectibles;
 using Skylane.Game.Tests.Scenes;
 using Skylane.Game.World;
 
@@ -107,6 +110,48 @@ public sealed class FairStartTests
             Chunk laid = course.activeChunks.Last();
             int expected = laid.GameObject.GetComponentsInChildren<Collider>(true).Count(c => c.CompareTag("Obstacle"));
             Assert.Equal(expected, Obstacles(laid));
+        }
+    }
+
+    [Fact]
+    public void A_balloon_holds_its_place_while_the_plane_waits_and_drifts_at_its_speed_once_the_flying_plane_is_within_reach()
+    {
+        using GameSceneFixture f = CollectiblesScene.With(_ => [CollectiblesScene.Runway]);
+        Prefab template = Course.Templates(CollectiblesScene.Kinds(f)).Find(p => p.Name == "ChunkBalloons")!;
+        GameObject section = EngineObject.Instantiate(template, new Vector3(0f, 0f, 60f), Quaternion.Identity);
+        ObstacleHome[] balloons = section.GetComponentsInChildren<ObstacleHome>();
+        Assert.Equal(2, balloons.Length);
+        float[] homes = balloons.Select(b => b.Transform.Position.Z).ToArray();
+
+        f.RunSeconds(12f);
+        Assert.Equal(homes, balloons.Select(b => b.Transform.Position.Z));
+
+        f.StartRun();
+        float[] released = new float[balloons.Length];
+        Array.Fill(released, float.NaN);
+        while (f.PlanePosition.Z < homes.Max() - Course.BalloonReleaseDistance + 20f)
+        {
+            f.RunFrame();
+            Assert.False(f.Plane.state is DeathState);
+            for (int i = 0; i < balloons.Length; i++)
+            {
+                float z = balloons[i].Transform.Position.Z;
+                if (float.IsNaN(released[i]) && z != homes[i])
+                {
+                    released[i] = f.PlanePosition.Z;
+                }
+                if (float.IsNaN(released[i]))
+                {
+                    continue;
+                }
+                // Since it let go it has drifted at its speed, one physics step ahead or behind.
+                float drift = 6f * (f.PlanePosition.Z - released[i]) / f.Plane.baseFlySpeed;
+                Assert.InRange(homes[i] - z, drift - 0.13f, drift + 0.25f);
+            }
+        }
+        for (int i = 0; i < balloons.Length; i++)
+        {
+            Assert.InRange(homes[i] - released[i], Course.BalloonReleaseDistance - 0.5f, Course.BalloonReleaseDistance);
         }
     }
 
