@@ -141,9 +141,10 @@ public sealed class CourseCheck
             }
             for (int a = 0; a < _sections.Count; a++)
             {
+                float[] leaves = search.Leaves(obstacles[a], speed);
                 for (int b = 0; b < _sections.Count; b++)
                 {
-                    verdicts.Add(search.Pair(_sections[a].Name, obstacles[a], _sections[b].Name, obstacles[b], speed));
+                    verdicts.Add(search.Pair(_sections[a].Name, obstacles[a], leaves, _sections[b].Name, obstacles[b], speed));
                 }
             }
         }
@@ -161,7 +162,7 @@ public sealed class CourseCheck
 
     /// <summary>
     /// The widest flight through the sections laid one after the other from where a run starts (lane 0, its
-    /// starting height, level), one press a frame, or null when every flight from there touches an obstacle.
+    /// starting height, level), a press (or none) a frame, or null when every flight from there touches an obstacle.
     /// </summary>
     public Press[]? Flight(IReadOnlyList<Prefab> stretch, Speed speed)
     {
@@ -405,10 +406,27 @@ public sealed class CourseCheck
             $"lane {s.Lane} (x {s.X:0.00}), height {s.Y:0.00}{(s.Climbing ? string.Create(CultureInfo.InvariantCulture, $", climbing at {s.Vy:0.0}") : "")}");
     }
 
-    /// <summary>Flights through a stretch of sections, frame by frame, over every state of the graph.</summary>
+    /// <summary>
+    /// Flights through a stretch of sections, frame by frame, over every state of the graph. A node is a state and
+    /// whether the frame before brought a press: a key or a swipe is down for a frame and up for the next, so two
+    /// presses are at least two frames apart.
+    /// </summary>
     private sealed class Search(Graph graph, (Vector3 Min, Vector3 Max) hull)
     {
         private readonly int _n = graph.States.Count;
+
+        private int Nodes => 2 * _n;
+
+        /// <summary>The node a press takes node <paramref name="u"/> to, or −1 (no such press now, or above the ceiling).</summary>
+        private int Child(int u, int press)
+        {
+            if (press != 0 && (u & 1) != 0)
+            {
+                return -1;
+            }
+            int t = graph.Next[(u >> 1) * Graph.Presses + press];
+            return t < 0 ? -1 : (t << 1) | (press == 0 ? 0 : 1);
+        }
 
         public Verdict Alone(string name, List<Box> section, Speed speed)
         {
@@ -417,36 +435,38 @@ public sealed class CourseCheck
             {
                 if (o.Max.Y > Ceiling && o.Min.Y > graph.States[0].Y + hull.Min.Y)
                 {
-                    return new Verdict(name, speed.Name, false, 0f, _n, string.Create(CultureInfo.InvariantCulture,
+                    return new Verdict(name, speed.Name, false, 0f, Nodes, string.Create(CultureInfo.InvariantCulture,
                         $"an obstacle at z {o.HomeZ:0.0} reaches above the checked heights without standing on the ground"));
                 }
             }
-            float[][] best = Widest(stretch, Course.ChunkLength, speed, out int layers);
+            float[][] clear = Clearances(stretch, Course.ChunkLength, speed);
+            float[][] best = Widest(clear);
             int worst = -1;
             float tightest = FarAway;
             int entries = 0;
-            for (int s = 0; s < _n; s++)
+            for (int u = 0; u < Nodes; u++)
             {
-                if (!graph.Viable[s])
+                if (!graph.Viable[u >> 1])
                 {
                     continue;
                 }
                 entries++;
-                if (best[0][s] < tightest)
+                if (best[0][u] < tightest)
                 {
-                    tightest = best[0][s];
-                    worst = s;
+                    tightest = best[0][u];
+                    worst = u;
                 }
             }
             bool flyable = tightest > Margin;
-            string where = flyable ? "" : Dead(stretch, worst, speed, layers, "coming in at");
+            string where = flyable ? "" : Dead(clear, worst, "coming in at");
             return new Verdict(name, speed.Name, flyable, tightest, entries, where);
         }
 
-        /// <summary>The presses of the widest flight from the graph's first state (where a run starts), or null.</summary>
+        /// <summary>The presses of the widest flight from where a run starts (the graph's first state, no press before), or null.</summary>
         public Press[]? Widest(List<Box> stretch, float length, Speed speed)
         {
-            float[][] best = Widest(stretch, length, speed, out int layers);
+            float[][] best = Widest(Clearances(stretch, length, speed));
+            int layers = best.Length;
             if (!(best[0][0] > Margin))
             {
                 return null;
@@ -455,23 +475,31 @@ public sealed class CourseCheck
             int at = 0;
             for (int k = 0; k < layers - 1; k++)
             {
-                int choice = -1;
+                int choice = -1, to = -1;
                 float widest = float.NegativeInfinity;
                 for (int p = 0; p < Graph.Presses; p++)
                 {
-                    int t = graph.Next[at * Graph.Presses + p];
-                    if (t >= 0 && best[k + 1][t] > widest)
+                    int v = Child(at, p);
+                    if (v >= 0 && best[k + 1][v] > widest)
                     {
-                        (widest, choice) = (best[k + 1][t], p);
+                        (widest, choice, to) = (best[k + 1][v], p, v);
                     }
                 }
                 presses[k] = (Press)choice;
-                at = graph.Next[at * Graph.Presses + choice];
+                at = to;
             }
             return presses;
         }
 
-        public Verdict Pair(string first, List<Box> a, string second, List<Box> b, Speed speed)
+        /// <summary>
+        /// What a section leaves the plane in: for every node at its end, the widest clearance its own obstacles
+        /// (some reach past its end) leave a flight from there. A state already bound to hit one of them is the
+        /// flight's fault, not the joint's.
+        /// </summary>
+        public float[] Leaves(List<Box> a, Speed speed) =>
+            Widest(Clearances(a, 2f * Course.ChunkLength, speed))[(int)MathF.Ceiling(Course.ChunkLength / graph.Forward)];
+
+        public Verdict Pair(string first, List<Box> a, float[] leaves, string second, List<Box> b, Speed speed)
         {
             var stretch = new List<Box>(a.Count + b.Count);
             stretch.AddRange(a);
@@ -479,163 +507,164 @@ public sealed class CourseCheck
             {
                 stretch.Add(o with { Min = o.Min + new Vector3(0f, 0f, Course.ChunkLength), Max = o.Max + new Vector3(0f, 0f, Course.ChunkLength), HomeZ = o.HomeZ + Course.ChunkLength });
             }
-            float[][] best = Widest(stretch, 2f * Course.ChunkLength, speed, out int layers);
+            float[][] clear = Clearances(stretch, 2f * Course.ChunkLength, speed);
+            float[][] best = Widest(clear);
             int joint = (int)MathF.Ceiling(Course.ChunkLength / graph.Forward);
-            // What the first section leaves the plane in: the states at the joint from which its own obstacles (some
-            // reach past its end) can still be cleared. A state already bound to hit one of them is the flight's
-            // fault, not the joint's.
-            float[] ownWay = Widest(new List<Box>(a), 2f * Course.ChunkLength, speed, out _)[joint];
 
             // Forward from every state at the first section's start: where clear flights reach the joint.
-            var reached = new bool[_n];
-            var next = new bool[_n];
-            for (int s = 0; s < _n; s++)
+            var reached = new bool[Nodes];
+            var next = new bool[Nodes];
+            for (int u = 0; u < Nodes; u++)
             {
-                reached[s] = graph.Viable[s] && Clearance(stretch, s, 0, speed) > Margin;
+                reached[u] = graph.Viable[u >> 1] && clear[0][u >> 1] > Margin;
             }
             for (int k = 0; k < joint; k++)
             {
-                Array.Clear(next);
-                for (int s = 0; s < _n; s++)
-                {
-                    if (!reached[s])
-                    {
-                        continue;
-                    }
-                    for (int p = 0; p < Graph.Presses; p++)
-                    {
-                        int t = graph.Next[s * Graph.Presses + p];
-                        if (t >= 0 && !next[t] && Clearance(stretch, t, k + 1, speed) > Margin)
-                        {
-                            next[t] = true;
-                        }
-                    }
-                }
+                Step(clear[k + 1], reached, next);
                 (reached, next) = (next, reached);
             }
             int worst = -1, count = 0;
             float tightest = FarAway;
-            for (int s = 0; s < _n; s++)
+            for (int u = 0; u < Nodes; u++)
             {
-                if (!reached[s] || ownWay[s] <= Margin)
+                if (!reached[u] || leaves[u] <= Margin)
                 {
                     continue;
                 }
                 count++;
-                if (best[joint][s] < tightest)
+                if (best[joint][u] < tightest)
                 {
-                    tightest = best[joint][s];
-                    worst = s;
+                    tightest = best[joint][u];
+                    worst = u;
                 }
             }
             bool flyable = tightest > Margin;
-            string where = flyable ? "" : Dead(stretch, worst, speed, layers, "at the joint in", joint);
+            string where = flyable ? "" : Dead(clear, worst, "at the joint in", joint);
             return new Verdict($"{first} > {second}", speed.Name, flyable, tightest, count, where);
         }
 
-        /// <summary>For every layer and state, the widest clearance a flight from there to the end can keep.</summary>
-        private float[][] Widest(List<Box> stretch, float length, Speed speed, out int layers)
+        /// <summary>The nodes clear flights reach in the next frame (whose clearances are <paramref name="clear"/>) from <paramref name="reached"/>; whether there are any.</summary>
+        private bool Step(float[] clear, bool[] reached, bool[] next)
         {
-            layers = (int)MathF.Ceiling(length / graph.Forward) + 1;
+            Array.Clear(next);
+            bool any = false;
+            for (int u = 0; u < Nodes; u++)
+            {
+                if (!reached[u])
+                {
+                    continue;
+                }
+                for (int p = 0; p < Graph.Presses; p++)
+                {
+                    int v = Child(u, p);
+                    if (v >= 0 && !next[v] && clear[v >> 1] > Margin)
+                    {
+                        next[v] = any = true;
+                    }
+                }
+            }
+            return any;
+        }
+
+        /// <summary>For every frame and node, the widest clearance a flight from there to the end can keep.</summary>
+        private float[][] Widest(float[][] clear)
+        {
+            int layers = clear.Length;
             var best = new float[layers][];
             for (int k = layers - 1; k >= 0; k--)
             {
-                best[k] = new float[_n];
-                for (int s = 0; s < _n; s++)
+                best[k] = new float[Nodes];
+                float[] here = clear[k];
+                for (int u = 0; u < Nodes; u++)
                 {
-                    float here = Clearance(stretch, s, k, speed);
-                    if (here <= Margin)
+                    float c = here[u >> 1];
+                    if (c <= Margin || k == layers - 1)
                     {
-                        best[k][s] = here;
-                        continue;
-                    }
-                    if (k == layers - 1)
-                    {
-                        best[k][s] = here;
+                        best[k][u] = c;
                         continue;
                     }
                     float onward = float.NegativeInfinity;
                     for (int p = 0; p < Graph.Presses; p++)
                     {
-                        int t = graph.Next[s * Graph.Presses + p];
-                        if (t >= 0)
+                        int v = Child(u, p);
+                        if (v >= 0)
                         {
-                            onward = MathF.Max(onward, best[k + 1][t]);
+                            onward = MathF.Max(onward, best[k + 1][v]);
                         }
                     }
-                    best[k][s] = MathF.Min(here, onward);
+                    best[k][u] = MathF.Min(c, onward);
                 }
             }
             return best;
         }
 
-        /// <summary>The least gap between the hull of state <paramref name="s"/> at frame <paramref name="k"/> and any obstacle.</summary>
-        private float Clearance(List<Box> stretch, int s, int k, Speed speed)
+        /// <summary>For every frame of a flight <paramref name="length"/> long and every state, the least gap between the hull and any obstacle.</summary>
+        private float[][] Clearances(List<Box> stretch, float length, Speed speed)
         {
-            Probe p = graph.States[s];
-            float z = k * graph.Forward;
-            Vector3 at = new(p.X, p.Y, z);
-            Vector3 lo = at + hull.Min, hi = at + hull.Max;
-            float least = FarAway;
-            foreach (Box o in stretch)
+            int layers = (int)MathF.Ceiling(length / graph.Forward) + 1;
+            var table = new float[layers][];
+            var near = new List<(Vector3 Min, Vector3 Max)>(stretch.Count);
+            for (int k = 0; k < layers; k++)
             {
-                Vector3 min = o.Min, max = o.Max;
-                if (o.Drift > 0f)
+                float z = k * graph.Forward;
+                near.Clear();
+                foreach (Box o in stretch)
                 {
-                    if (float.IsPositiveInfinity(o.Release))
+                    Vector3 min = o.Min, max = o.Max;
+                    if (o.Drift > 0f)
                     {
-                        // Drifting from the moment it is shown: it may be anywhere from its place back.
-                        min.Z = float.NegativeInfinity;
-                    }
-                    else if (o.HomeZ - z <= o.Release)
-                    {
-                        // Released when the plane came within reach; it moves in physics steps, noticed a frame late.
-                        float shift = o.Drift * (z - (o.HomeZ - o.Release)) / speed.Forward;
-                        float slack = o.Drift * (Time.FixedDeltaTime + 2f * (graph.Forward / speed.Forward));
-                        min.Z -= shift + slack;
-                        max.Z -= shift - slack;
-                    }
-                }
-                float gap = MathF.Max(MathF.Max(min.X - hi.X, lo.X - max.X), MathF.Max(MathF.Max(min.Y - hi.Y, lo.Y - max.Y), MathF.Max(min.Z - hi.Z, lo.Z - max.Z)));
-                least = MathF.Min(least, gap);
-            }
-            return least;
-        }
-
-        /// <summary>Where every flight from state <paramref name="s"/> at frame <paramref name="from"/> ends.</summary>
-        private string Dead(List<Box> stretch, int s, Speed speed, int layers, string how, int from = 0)
-        {
-            var reached = new bool[_n];
-            var next = new bool[_n];
-            reached[s] = true;
-            int k = from;
-            for (; k < layers - 1; k++)
-            {
-                Array.Clear(next);
-                bool any = false;
-                for (int q = 0; q < _n; q++)
-                {
-                    if (!reached[q])
-                    {
-                        continue;
-                    }
-                    for (int p = 0; p < Graph.Presses; p++)
-                    {
-                        int t = graph.Next[q * Graph.Presses + p];
-                        if (t >= 0 && Clearance(stretch, t, k + 1, speed) > Margin)
+                        if (float.IsPositiveInfinity(o.Release))
                         {
-                            next[t] = any = true;
+                            // Drifting from the moment it is shown: it may be anywhere from its place back.
+                            min.Z = float.NegativeInfinity;
+                        }
+                        else if (o.HomeZ - z <= o.Release)
+                        {
+                            // Released when the plane came within reach; it moves in physics steps, noticed a frame late.
+                            float shift = o.Drift * (z - (o.HomeZ - o.Release)) / speed.Forward;
+                            float slack = o.Drift * (Time.FixedDeltaTime + 2f * (graph.Forward / speed.Forward));
+                            min.Z -= shift + slack;
+                            max.Z -= shift - slack;
                         }
                     }
+                    // Only what is near along the course can be the least gap.
+                    if (min.Z - (z + hull.Max.Z) < FarAway && (z + hull.Min.Z) - max.Z < FarAway)
+                    {
+                        near.Add((min, max));
+                    }
                 }
-                if (!any)
+                var row = new float[_n];
+                for (int s = 0; s < _n; s++)
                 {
-                    break;
+                    Probe p = graph.States[s];
+                    Vector3 at = new(p.X, p.Y, z);
+                    Vector3 lo = at + hull.Min, hi = at + hull.Max;
+                    float least = FarAway;
+                    foreach ((Vector3 min, Vector3 max) in near)
+                    {
+                        float gap = MathF.Max(MathF.Max(min.X - hi.X, lo.X - max.X), MathF.Max(MathF.Max(min.Y - hi.Y, lo.Y - max.Y), MathF.Max(min.Z - hi.Z, lo.Z - max.Z)));
+                        least = MathF.Min(least, gap);
+                    }
+                    row[s] = least;
                 }
+                table[k] = row;
+            }
+            return table;
+        }
+
+        /// <summary>Where every flight from node <paramref name="u"/> at frame <paramref name="from"/> ends.</summary>
+        private string Dead(float[][] clear, int u, string how, int from = 0)
+        {
+            var reached = new bool[Nodes];
+            var next = new bool[Nodes];
+            reached[u] = true;
+            int k = from;
+            for (; k < clear.Length - 1 && Step(clear[k + 1], reached, next); k++)
+            {
                 (reached, next) = (next, reached);
             }
             return string.Create(CultureInfo.InvariantCulture,
-                $"{how} {Graph.Describe(graph.States[s])}, every flight touches an obstacle by z {k * graph.Forward:0.0} of the stretch");
+                $"{how} {Graph.Describe(graph.States[u >> 1])}{((u & 1) != 0 ? ", just pressed" : "")}, every flight touches an obstacle by z {k * graph.Forward:0.0} of the stretch");
         }
     }
 }

@@ -61,12 +61,25 @@ public sealed class CourseCheckFlightTests
         Assert.Equal(start, f.PlanePosition.Z, 0.01f);
         Assert.Equal(new Vector2(0f, 3f), new Vector2(f.PlanePosition.X, f.PlanePosition.Y));
 
-        InputManager input = InputManager.instance!;
+        // With the keyboard: each press a key down for its frame and up for the next.
+        Key held = Key.None;
         for (int k = 0; k < presses.Length; k++)
         {
-            input.swipeLeft = presses[k] == CourseCheck.Press.Left;
-            input.swipeRight = presses[k] == CourseCheck.Press.Right;
-            input.swipeUp = presses[k] == CourseCheck.Press.Climb;
+            if (held != Key.None)
+            {
+                f.Host.Input.QueueKey(held, false);
+            }
+            held = presses[k] switch
+            {
+                CourseCheck.Press.Left => Key.A,
+                CourseCheck.Press.Right => Key.D,
+                CourseCheck.Press.Climb => Key.W,
+                _ => Key.None,
+            };
+            if (held != Key.None)
+            {
+                f.Host.Input.QueueKey(held, true);
+            }
             f.RunFrame();
             Assert.False(plane.state is DeathState, $"{first} > {second} at {speed.Name}: the flight crashed at z {f.PlanePosition.Z - start:0.0}, lane {plane.currentLane}, height {f.PlanePosition.Y:0.00}");
         }
