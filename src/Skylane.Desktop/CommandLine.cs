@@ -20,6 +20,7 @@ public sealed class CommandLine
           --input-probe      fly a clear course and print when the plane moves (for bench/key-latency.py)
           --startup-trace    print when each step of start-up ended, after the first frame
           --check-png PATH   print the number of distinct colours of a PNG; fail if it is blank
+          --check-course     fly every course section and pair of sections at every speed; print the table, fail if one is not flyable
           --render-icon DIR  draw the application's icon into PNG files in DIR (needs a display) and exit
           --version          print the version and exit
           --help             print this text
@@ -49,6 +50,8 @@ public sealed class CommandLine
     public bool StartupTrace { get; private set; }
 
     public string? CheckPng { get; private set; }
+
+    public bool CheckCourse { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -110,6 +113,9 @@ public sealed class CommandLine
                     break;
                 case "--startup-trace":
                     c.StartupTrace = true;
+                    break;
+                case "--check-course":
+                    c.CheckCourse = true;
                     break;
                 case "--capture":
                     c.Capture = Value();

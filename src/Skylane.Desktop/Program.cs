@@ -38,6 +38,10 @@ public static class Program
         {
             return CheckPng(png);
         }
+        if (options.CheckCourse)
+        {
+            return CourseCheckCommand.Run();
+        }
         if (options.RenderIcon is { } iconFolder)
         {
             return IconScene.RenderTo(iconFolder);

@@ -24,30 +24,36 @@ public class LoopMovement : Behaviour
 
     protected override void Start()
     {
-        startPosition = Vector3.Zero;
-        endPosition = Vector3.Zero;
-        Vector3 local = Transform.LocalPosition;
+        PlayerInput? plane = GameManager.instance?.playerInput;
+        if (onXLanes && plane is not null && distanceInBetweenLanes == 0f)
+        {
+            distanceInBetweenLanes = plane.distanceInBetweenLanes;
+        }
+        (startPosition, endPosition) = EndPoints(Transform.LocalPosition, distanceInBetweenLanes);
+    }
+
+    /// <summary>The two local end points of the move for an object placed at <paramref name="local"/>.</summary>
+    internal (Vector3 Start, Vector3 End) EndPoints(Vector3 local, float laneDistance)
+    {
+        Vector3 start = Vector3.Zero;
+        Vector3 end = Vector3.Zero;
         // Each kind of move sets both end points, so with several flags the last one (X, Y, then Z) wins.
         if (onXLanes)
         {
-            PlayerInput? plane = GameManager.instance?.playerInput;
-            if (plane is not null && distanceInBetweenLanes == 0f)
-            {
-                distanceInBetweenLanes = plane.distanceInBetweenLanes;
-            }
-            startPosition = new Vector3(distanceInBetweenLanes, local.Y, local.Z);
-            endPosition = new Vector3(-distanceInBetweenLanes, local.Y, local.Z);
+            start = new Vector3(laneDistance, local.Y, local.Z);
+            end = new Vector3(-laneDistance, local.Y, local.Z);
         }
         if (onYLanes)
         {
-            startPosition = new Vector3(local.X, startY, local.Z);
-            endPosition = new Vector3(local.X, endY, local.Z);
+            start = new Vector3(local.X, startY, local.Z);
+            end = new Vector3(local.X, endY, local.Z);
         }
         if (onZLanes)
         {
-            startPosition = new Vector3(local.X, local.Y, startZ);
-            endPosition = new Vector3(local.X, local.Y, endZ);
+            start = new Vector3(local.X, local.Y, startZ);
+            end = new Vector3(local.X, local.Y, endZ);
         }
+        return (start, end);
     }
 
     protected override void Update()

@@ -50,6 +50,12 @@ public class PlayerInput : Behaviour
             return;
         }
         Log.Debug("PLAYYY");
+        FlyFrame();
+    }
+
+    /// <summary>One frame of flight: the current state's motion, its transition, then the move (the course check steps the plane with it).</summary>
+    internal void FlyFrame()
+    {
         moveVector = state.ProcessMotion();
         state.Transition();
         Transform.Position += moveVector * Time.DeltaTime;

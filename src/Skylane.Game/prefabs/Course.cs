@@ -195,12 +195,24 @@ internal static class Course
     internal static void Hurdle(GameObject root, float z) =>
         Deadly(root, "Hurdle", Models.Hurdle, new Vector3(0f, 0f, z), new Vector3(9.2f, 4f, 1.6f), new Vector3(0f, 2f, 0f));
 
-    /// <summary>A balloon drifting towards the plane; it goes back to its place each time the section is shown.</summary>
+    /// <summary>How far ahead of the flying plane a balloon lets go and drifts towards it.</summary>
+    internal const float BalloonReleaseDistance = 40f;
+
+    /// <summary>
+    /// A balloon that drifts towards the plane once the plane is <see cref="BalloonReleaseDistance"/> away; it
+    /// goes back to its place, held, each time the section is shown. Held until then, it meets the plane where
+    /// its section puts it, however long the section was on show before (a menu left open, a course laid far
+    /// ahead).
+    /// </summary>
     private static void Balloon(GameObject root, int lane, float z, float y)
     {
         GameObject go = Deadly(root, "Balloon", Models.Balloon, new Vector3(lane * Lane, y, z), new Vector3(2.4f, 3.6f, 2.4f), new Vector3(0f, -0.3f, 0f));
-        go.AddComponent<ObstacleHome>().home = go.Transform.LocalPosition;
-        go.AddComponent<Obstacle>().speed = 6f;
+        Obstacle drift = go.AddComponent<Obstacle>();
+        drift.speed = 6f;
+        drift.Enabled = false;
+        ObstacleHome home = go.AddComponent<ObstacleHome>();
+        home.home = go.Transform.LocalPosition;
+        home.releaseDistance = BalloonReleaseDistance;
         // It bobs as it drifts; turning would swing its drift, which follows its own axes.
         ObjectBounce bob = go.AddComponent<ObjectBounce>();
         (bob.bounceSpeed, bob.bounceAmplitude, bob.rotationSpeed) = (2.5f, 0.35f, 0f);
@@ -319,10 +331,46 @@ internal static class Course
     }
 }
 
-/// <summary>Puts a moving obstacle back where the section's author placed it each time its section is shown.</summary>
+/// <summary>
+/// Puts a moving obstacle back where the section's author placed it each time its section is shown. With a
+/// <see cref="releaseDistance"/>, its drift (the <see cref="Obstacle"/> beside it) is held from then on until the
+/// flying plane is that far from it.
+/// </summary>
 public class ObstacleHome : Behaviour
 {
     public Vector3 home;
 
-    public void OnShowChunk() => Transform.LocalPosition = home;
+    /// <summary>How near the flying plane must come before the obstacle drifts; 0 lets it drift as soon as it is shown.</summary>
+    public float releaseDistance;
+
+    private Obstacle? _drift;
+
+    private Obstacle? Drift => _drift ??= GameObject.GetComponent<Obstacle>();
+
+    public void OnShowChunk()
+    {
+        Transform.LocalPosition = home;
+        if (releaseDistance > 0f && Drift is { } drift)
+        {
+            drift.Enabled = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (releaseDistance <= 0f || Drift is not { Enabled: false } drift)
+        {
+            return;
+        }
+        // A plane waiting in the menu, or paused, holds the obstacle where it is.
+        PlayerInput? plane = Flow.GameManager.instance?.playerInput;
+        if (plane is null || plane.isPaused)
+        {
+            return;
+        }
+        if (Transform.Position.Z - plane.Transform.Position.Z <= releaseDistance)
+        {
+            drift.Enabled = true;
+        }
+    }
 }

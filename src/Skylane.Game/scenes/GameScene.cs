@@ -112,6 +112,8 @@ public static class GameScene
         course.firstChunkSpawnPosition = -36;
         course.chunkOnScreen = 6;
         course.despawnDistance = 5f;
+        // The section under the waiting plane and the next are clear: the first obstacle is 3 s of flight away.
+        course.clearUntilZ = 10f;
         SideChunksGenerator side = new GameObject("SideChunksGeneration").AddComponent<SideChunksGenerator>();
         side.chunkPrefab = Course.SideTemplates();
         side.firstChunkSpawnPosition = -36;

@@ -52,4 +52,30 @@ public class Chunk : Behaviour
         GameObject.SetActive(false);
         return this;
     }
+
+    // The obstacles this copy put away to open a run, brought back when it is laid further on.
+    private readonly List<GameObject> _putAway = new();
+
+    /// <summary>Put away this copy's obstacles (its coins and power-up spots stay): it is laid in a run's opening stretch.</summary>
+    internal void ClearForOpening()
+    {
+        foreach (Collider c in GameObject.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.CompareTag("Obstacle") && c.GameObject.ActiveSelf)
+            {
+                c.GameObject.SetActive(false);
+                _putAway.Add(c.GameObject);
+            }
+        }
+    }
+
+    /// <summary>Bring back the obstacles <see cref="ClearForOpening"/> put away.</summary>
+    internal void RestoreObstacles()
+    {
+        for (int i = 0; i < _putAway.Count; i++)
+        {
+            _putAway[i].SetActive(true);
+        }
+        _putAway.Clear();
+    }
 }

@@ -23,6 +23,13 @@ public class WorldGeneration : Behaviour
     public float despawnDistance = 5f;
     public List<Prefab> chunkPrefab = new();
 
+    /// <summary>
+    /// A chunk laid starting before this z shows no obstacles (its coins and power-up spots stay): each run opens
+    /// over clear sections, so it cannot end before the player has had time to act. The course's z starts over at
+    /// each reset, so only the chunks a reset lays fall before it.
+    /// </summary>
+    public float clearUntilZ = float.NegativeInfinity;
+
     protected override void Start()
     {
         if (chunkPrefab.Count > 0)
@@ -89,6 +96,15 @@ public class WorldGeneration : Behaviour
             }
         }
         chunk ??= Instantiate(template, Transform).GetRequiredComponent<Chunk>();
+        // Set while the copy is still parked, so that its obstacles come back before it is shown and hear "OnShowChunk".
+        if (chunkSpawnZ < clearUntilZ)
+        {
+            chunk.ClearForOpening();
+        }
+        else
+        {
+            chunk.RestoreObstacles();
+        }
         chunk.Transform.Position = new Vector3(0f, 0f, chunkSpawnZ);
         chunkSpawnZ += chunk.chunkLength;
         activeChunks.Enqueue(chunk);
