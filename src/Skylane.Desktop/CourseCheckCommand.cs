@@ -20,6 +20,8 @@ internal static class CourseCheckCommand
         try
         {
             List<CourseCheck.Verdict> verdicts;
+            // The table is the answer: the scene's own chatter goes to its log file only, warnings aside.
+            Log.ConsoleLevel = LogLevel.Warning;
             using (var host = new HeadlessHost(1f / 60f))
             {
                 GameScene.Register(GameSettings.Defaults with { Ads = AdSettings.Disabled });
