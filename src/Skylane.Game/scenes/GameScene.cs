@@ -95,11 +95,9 @@ public static class GameScene
         // Made now rather than before the first frame: the planes then move before the scenery that follows them.
         characters.SpawnCharacters();
 
+        // The ground under the course is the side sections' own; what the follower carries goes with the plane.
         var environment = new GameObject("Environment");
         environment.AddComponent<FollowPlayerX>();
-        var ground = new GameObject("Ground");
-        ground.Transform.SetParent(environment.Transform, false);
-        ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
         // Every plane carries the magnet's detector at the same place among its children.
         int magnetChild = characters.characters[0].Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
@@ -112,10 +110,11 @@ public static class GameScene
         course.chunkOnScreen = 6;
         course.despawnDistance = 5f;
         SideChunksGenerator side = new GameObject("SideChunksGeneration").AddComponent<SideChunksGenerator>();
-        side.chunkPrefab = Course.SideTemplates();
+        side.chunkPrefab = Scenery.SideTemplates();
         side.firstChunkSpawnPosition = -36;
         side.chunkOnScreen = 6;
         side.despawnDistance = 5f;
+        BuildGround(side, characters);
 
         // Build each template once now, while the scene loads: its meshes and its build code are then ready, and a
         // section or an effect seen for the first time in the middle of a run does not stall that frame.
@@ -189,6 +188,23 @@ public static class GameScene
         Wiring.Check(dailyRewards);
         Wiring.Check(share);
         Wiring.Check(characters);
+    }
+
+    /// <summary>The fields behind the streamed side sections, and the plane's shadow on the ground.</summary>
+    private static void BuildGround(SideChunksGenerator side, CharacterManager characters)
+    {
+        var behind = new GameObject("GroundBehind");
+        behind.AddComponent<MeshRenderer>().mesh = Scenery.Fields(6);
+        GroundFill fill = behind.AddComponent<GroundFill>();
+        fill.streamer = side;
+        fill.behind = behind.Transform;
+
+        var shadow = new GameObject("PlaneShadow");
+        MeshRenderer disc = shadow.AddComponent<MeshRenderer>();
+        disc.mesh = Models.ShadowDisc;
+        PlaneShadow caster = shadow.AddComponent<PlaneShadow>();
+        caster.characters = characters;
+        caster.shadowRenderer = disc;
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()
