@@ -18,7 +18,7 @@ public class PlaneShadow : Behaviour
     public MeshRenderer shadowRenderer;
 
     /// <summary>How dark the shadow's centre is with the plane at the ground.</summary>
-    public float darkness = 0.5f;
+    public float darkness = 0.42f;
 
     /// <summary>The shadow's width across the wings with the plane at the ground, in world units.</summary>
     public float size = 3.4f;

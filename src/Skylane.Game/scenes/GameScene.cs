@@ -221,7 +221,9 @@ public static class GameScene
             return rig;
         }
 
-        VirtualCamera init = Rig(InitCameraRig, new Vector3(1.8f, 4.4f, 6.6f), new Vector3(0.2f, -0.9f, -1f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
+        // The menu's: in front of the plane, looking back past it over the country, so the horizon falls between the
+        // title (over the sky) and its line below (over the land), with the plane between the cards and the Play button.
+        VirtualCamera init = Rig(InitCameraRig, new Vector3(2.2f, 3.4f, 7.5f), new Vector3(0f, -0.1f, 0f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera game = Rig(GameCameraRig, new Vector3(0f, 5.2f, -11.5f), new Vector3(0f, 1.2f, 9f), 62f, new Vector3(0.12f, 0.35f, 0f));
         VirtualCamera shop = Rig(ShopCameraRig, new Vector3(-2.4f, 3.2f, 6.0f), new Vector3(0f, -0.4f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera board = Rig(LeaderBoardCameraRig, new Vector3(0f, 9f, -6f), new Vector3(0f, 0f, 6f), 60f, new Vector3(0.3f, 0.3f, 0.3f));
