@@ -160,7 +160,7 @@ internal static class Scenery
         Patchwork(land, -1f, FarmKinds, 0.8f);
         land.Put(Models.Barn, 19f, 14f, -90f);
         land.Put(Models.Silo, 19f, 22.5f);
-        land.Put(Models.Fence(36f), 8.6f, 2f);
+        land.Put(Models.Fence(36f), 9.6f, 2f);
         for (int i = 0; i < 4; i++)
         {
             land.Put(Models.HayBale, 28f + i * 3f, 30f + (i % 2) * 2.5f, land.Range(0f, 180f));
