@@ -138,6 +138,15 @@ public static class Models
         .Facet()
         .ToMesh("Cloud"));
 
+    /// <summary>A cloud of fewer facets, for the many that drift over the country far from the lens.</summary>
+    public static Mesh LowCloud => Mesh.Shared("lowcloud", static () => new MeshBuilder()
+        .AddSphere(new Vector3(0f, 0f, 0f), 2.2f, Palette.Cloud, 7, 4)
+        .AddSphere(new Vector3(2.2f, -0.4f, 0.3f), 1.6f, Palette.Cloud, 6, 4)
+        .AddSphere(new Vector3(-2.1f, -0.5f, -0.2f), 1.5f, Palette.Cloud, 6, 4)
+        .AddSphere(new Vector3(0.6f, 1.1f, 0f), 1.4f, Palette.Cloud, 6, 4)
+        .Facet()
+        .ToMesh("Cloud"));
+
     /// <summary>A pine: one cone on a short trunk, base at y = 0; cheap enough to stand in rows far from the lanes.</summary>
     public static Mesh Pine(float scale) => Mesh.Shared($"pine-{scale}", () => new MeshBuilder()
         .AddCylinder(new Vector3(0f, 0.5f * scale, 0f), 0.22f * scale, 1f * scale, Palette.Trunk, 5)
@@ -148,7 +157,7 @@ public static class Models
     /// <summary>A round broad-leaved tree, base at y = 0.</summary>
     public static Mesh RoundTree(float scale) => Mesh.Shared($"roundtree-{scale}", () => new MeshBuilder()
         .AddCylinder(new Vector3(0f, 0.7f * scale, 0f), 0.22f * scale, 1.4f * scale, Palette.Trunk, 5)
-        .AddSphere(new Vector3(0f, 2.2f * scale, 0f), 1.25f * scale, Palette.TreeLeafLight, 6, 4)
+        .AddSphere(new Vector3(0f, 2.2f * scale, 0f), 1.25f * scale, Palette.TreeLeafLight, 6, 3)
         .Facet()
         .ToMesh("RoundTree"));
 

@@ -5,7 +5,7 @@ using Skylane.Game.Progress;
 namespace Skylane.Game.Flight;
 
 /// <summary>
-/// A soft shadow on the ground under the plane on show: a dark disc cast along the sun's light, wider and fainter
+/// A soft shadow on the ground under the plane on show: a dark disc leaning a little along the sun's light, wider and fainter
 /// the higher the plane flies, which shows the player the plane's height and lane. The disc's mesh fades out at its
 /// rim; this sets where it lies, its size and its darkness.
 /// </summary>
@@ -25,6 +25,12 @@ public class PlaneShadow : Behaviour
 
     /// <summary>Height at which the shadow has spread and faded the most.</summary>
     public float fadeHeight = 24f;
+
+    /// <summary>
+    /// How far towards where the sunlight would throw it the shadow leans, from 0 (straight under the plane) to 1 (all
+    /// the way): cast fully, the shadow of a plane at its flying height falls a few metres off and no longer reads as its own.
+    /// </summary>
+    public float sunLean = 0.3f;
 
     /// <summary>Just above the ground and the fields, below anything standing on them.</summary>
     public float groundLift = 0.12f;
@@ -54,7 +60,7 @@ public class PlaneShadow : Behaviour
         {
             light = -Vector3.UnitY;
         }
-        Vector3 spot = at + light * (height / -light.Y);
+        Vector3 spot = at + light * (height / -light.Y * sunLean);
         Transform.Position = new Vector3(spot.X, groundLift, spot.Z);
 
         float stepped = MathF.Round(height / HeightStep) * HeightStep;

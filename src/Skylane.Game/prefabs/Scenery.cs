@@ -103,13 +103,13 @@ internal static class Scenery
         Patchwork(land, -1f, MeadowKinds, 0.5f);
         foreach (float side in Sides)
         {
-            for (int i = 0; i < 7; i++)
+            for (int i = 0; i < 5; i++)
             {
-                float z = 2f + i * 5.5f + land.Range(-1f, 1f);
+                float z = 3f + i * 7.5f + land.Range(-1.5f, 1.5f);
                 float x = side * land.Range(10.5f, 24f);
                 land.Put(NearTree(land), x, z, land.Range(0f, 360f));
             }
-            Grove(land, side * 40f, 20f, 11f, 14, 1.3f);
+            Grove(land, side * 40f, 20f, 11f, 9, 1.3f);
         }
         land.Put(Models.Mound(16f, 9f, Palette.HillFar), 95f, 16f);
         land.Put(Models.Mound(20f, 11f, Palette.HillFar), -110f, 28f);
@@ -132,8 +132,8 @@ internal static class Scenery
         land.Put(Models.Barn, 24f, 10f, -90f);
         land.Put(Models.RoundTree(1.5f), 12f, 16f);
         land.Put(Models.Tree(1.6f), 13f, 36f);
-        Grove(land, -55f, 18f, 12f, 10, 1.4f);
-        Grove(land, 60f, 26f, 10f, 8, 1.4f);
+        Grove(land, -55f, 18f, 12f, 6, 1.4f);
+        Grove(land, 60f, 26f, 10f, 5, 1.4f);
         land.Put(Models.Mound(18f, 10f, Palette.HillFar), 120f, 20f);
         land.Cloud(28f, 31f, 30f);
     }
@@ -181,9 +181,9 @@ internal static class Scenery
         land.Rect(-52f, -13f, 4f, 37f, Palette.Sand, 0.03f);
         land.Rect(-50f, -15f, 6f, 35f, Palette.Water, 0.06f);
         land.Rect(-42f, -22f, 12f, 28f, Palette.WaterDeep, 0.09f);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 6; i++)
         {
-            land.Put(Models.Pine(land.Range(1.1f, 1.5f)), -56f - land.Range(0f, 6f), 4f + i * 4.4f);
+            land.Put(Models.Pine(MathF.Round(land.Range(1.1f, 1.5f), 1)), -56f - land.Range(0f, 6f), 4f + i * 6.2f);
         }
         land.Put(Models.RoundTree(1.2f), -11f, 3f);
         land.Put(Models.Pine(1.3f), -11.5f, 38f);
@@ -192,7 +192,7 @@ internal static class Scenery
             land.Put(NearTree(land), land.Range(11f, 22f), z + land.Range(-1.5f, 1.5f), land.Range(0f, 360f));
         }
         land.Put(Models.Windmill, 34f, 20f, -80f);
-        Grove(land, 70f, 14f, 10f, 10, 1.4f);
+        Grove(land, 70f, 14f, 10f, 6, 1.4f);
         land.Put(Models.Mound(24f, 13f, Palette.HillFar), -120f, 22f);
         land.Cloud(-40f, 32f, 22f);
         land.Cloud(50f, 36f, 6f);
@@ -330,6 +330,6 @@ internal static class Scenery
             Things.AddMesh(mesh, new Vector3(x, 0f, Origin + z), Mathf.Euler(0f, turn, 0f), Vector3.One);
 
         public void Cloud(float x, float y, float z) =>
-            Clouds.AddMesh(Models.Cloud, new Vector3(x, y, Origin + z), Mathf.Euler(0f, Range(0f, 360f), 0f), Vector3.One);
+            Clouds.AddMesh(Models.LowCloud, new Vector3(x, y, Origin + z), Mathf.Euler(0f, Range(0f, 360f), 0f), Vector3.One);
     }
 }

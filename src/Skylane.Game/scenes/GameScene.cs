@@ -194,10 +194,12 @@ public static class GameScene
     private static void BuildGround(SideChunksGenerator side, CharacterManager characters)
     {
         var behind = new GameObject("GroundBehind");
-        behind.AddComponent<MeshRenderer>().mesh = Scenery.Fields(6);
+        MeshRenderer fields = behind.AddComponent<MeshRenderer>();
+        fields.mesh = Scenery.Fields(6);
         GroundFill fill = behind.AddComponent<GroundFill>();
         fill.streamer = side;
         fill.behind = behind.Transform;
+        fill.ground = fields;
 
         var shadow = new GameObject("PlaneShadow");
         MeshRenderer disc = shadow.AddComponent<MeshRenderer>();

@@ -16,6 +16,12 @@ public class GroundFill : Behaviour
     /// <summary>The ground behind, its far end at its origin and reaching back along −z.</summary>
     public Transform? behind;
 
+    /// <summary>The ground behind's renderer, left out while no camera could see it.</summary>
+    public MeshRenderer? ground;
+
+    /// <summary>How far ahead of a camera looking ahead the ground behind must reach to be in its view at all.</summary>
+    public float unseenAhead = 8f;
+
     protected override void LateUpdate()
     {
         if (streamer is null || behind is null || streamer.activeChunks.Count == 0)
@@ -27,6 +33,17 @@ public class GroundFill : Behaviour
         if (behind.Position.Z != z)
         {
             behind.Position = new Vector3(0f, 0f, z);
+        }
+        // A camera looking ahead from near its far end sees none of it (the view meets the ground further on), though
+        // its bounds reach into the view: it is left out then instead of drawn unseen.
+        if (ground is not null && Camera.Main is { } camera)
+        {
+            Transform lens = camera.Transform;
+            bool seen = lens.Forward.Z < 0.5f || z > lens.Position.Z + unseenAhead;
+            if (ground.Enabled != seen)
+            {
+                ground.Enabled = seen;
+            }
         }
     }
 }

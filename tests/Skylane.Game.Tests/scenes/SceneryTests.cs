@@ -62,7 +62,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void The_shadow_lies_on_the_ground_along_the_sunlight_from_the_plane_and_fades_as_the_plane_climbs()
+    public void The_shadow_lies_on_the_ground_under_the_plane_leaning_with_the_sunlight_and_fades_as_the_plane_climbs()
     {
         using var f = new GameSceneFixture();
         GameObject shadow = f.Host.Scene!.Find("PlaneShadow")!;
@@ -75,10 +75,10 @@ public sealed class SceneryTests
         void AssertUnderPlane()
         {
             Vector3 plane = f.PlanePosition, light = Light.Sun!.Direction;
-            Vector3 expected = plane + light * (plane.Y / -light.Y);
+            Vector3 expected = plane + light * (plane.Y / -light.Y * caster.sunLean);
             Assert.Equal(caster.groundLift, shadow.Transform.Position.Y);
             Assert.True(Vector2.Distance(new(expected.X, expected.Z), new(shadow.Transform.Position.X, shadow.Transform.Position.Z)) < 0.01f,
-                $"shadow at {shadow.Transform.Position}, light from the plane at {plane} meets the ground at {expected}");
+                $"shadow at {shadow.Transform.Position}, the plane at {plane} puts it at {expected}");
         }
         AssertUnderPlane();
         (float alpha, float width) low = Look();
