@@ -7,8 +7,9 @@ namespace Skylane.Game.Prefabs;
 /// <summary>
 /// The country beside the course: side sections as long as the course's, streamed with it. Each section is its
 /// ground (the mown strip under the lanes, a path and a hedge beside it, a patchwork of fields out to the edge of
-/// the fog) and everything that stands on it, merged into one mesh, with its clouds in a second one: a section
-/// costs the renderer two surfaces however much stands on it, and it never moves while it is on show.
+/// the fog) and everything that stands on it, merged into a few meshes by band across the section, with its clouds
+/// in one more: a section costs the renderer a handful of surfaces however much stands on it, and it never moves
+/// while it is on show.
 /// </summary>
 /// <remarks>
 /// Nothing stands closer to the lanes than <see cref="ClearHalfWidth"/>, so the course's own obstacles are the only
@@ -48,7 +49,7 @@ internal static class Scenery
     /// </summary>
     public static Mesh Fields(int sections) => Mesh.Shared($"fields-{sections}", () =>
     {
-        var land = new Land(97u);
+        var land = new Land(97u) { OneMesh = true };
         for (int i = 0; i < sections; i++)
         {
             float z = -(i + 1) * Course.ChunkLength;
@@ -57,24 +58,31 @@ internal static class Scenery
             Patchwork(land, 1f, FarmKinds, 0.7f);
             Patchwork(land, -1f, MeadowKinds, 0.7f);
         }
-        return land.Things.ToMesh("Fields");
+        return land.Bands[0].ToMesh("Fields");
     });
 
     private static Prefab Side(string name, uint seed, Action<Land> fill)
     {
-        // Built once: every copy of the section draws the same two meshes.
-        Land Build()
+        // Built once: every copy of the section draws the same few meshes.
+        Land? built = null;
+        Land Built()
         {
-            var land = new Land(seed);
-            Spine(land);
-            fill(land);
-            return land;
+            if (built is null)
+            {
+                built = new Land(seed);
+                Spine(built);
+                fill(built);
+            }
+            return built;
         }
-        Mesh Ground() => Mesh.Shared(name + "-land", () => Build().Things.ToMesh(name));
-        Mesh Sky() => Mesh.Shared(name + "-clouds", () => Build().Clouds.ToMesh(name + "Clouds"));
+        Mesh Part(int band) => Mesh.Shared($"{name}-{Land.BandNames[band]}", () => Built().Bands[band].ToMesh(name + Land.BandNames[band]));
+        Mesh Sky() => Mesh.Shared(name + "-clouds", () => Built().Clouds.ToMesh(name + "Clouds"));
         return Course.Section(name, root =>
         {
-            Surface(root, "Land", Ground(), null);
+            for (int band = 0; band < Land.BandNames.Length; band++)
+            {
+                Surface(root, Land.BandNames[band], Part(band), null);
+            }
             Surface(root, "Clouds", Sky(), CloudMaterial);
         });
     }
@@ -295,11 +303,24 @@ internal static class Scenery
         return pick < 0.45f ? Models.Tree(scale) : pick < 0.75f ? Models.Pine(scale) : Models.RoundTree(scale);
     }
 
-    /// <summary>One section's meshes while they are built, and the dice that vary them (the same every build).</summary>
+    /// <summary>
+    /// One section's meshes while they are built, and the dice that vary them (the same every build). What stands or
+    /// lies on the ground goes into one of a few bands across the section by where it is: about the lanes, near on
+    /// either side, far on either side. Each band is one mesh, so the renderer can leave out the bands a camera cannot
+    /// see (a portrait view ahead sees little of the far sides of the nearer sections) while a section stays a few
+    /// surfaces.
+    /// </summary>
     private sealed class Land(uint seed)
     {
-        public readonly MeshBuilder Things = new();
+        public static readonly string[] BandNames = ["Land", "NearLeft", "NearRight", "FarLeft", "FarRight"];
+
+        private const float NearTo = 40f;
+
+        public readonly MeshBuilder[] Bands = [new(), new(), new(), new(), new()];
         public readonly MeshBuilder Clouds = new();
+
+        /// <summary>Everything in the first band: for ground no camera needs to leave out part of.</summary>
+        public bool OneMesh;
 
         /// <summary>Added to every z: where the section being built starts.</summary>
         public float Origin;
@@ -321,13 +342,18 @@ internal static class Scenery
         public void Rect(float xa, float xb, float z0, float z1, Color color, float y = 0f)
         {
             float x0 = MathF.Min(xa, xb), x1 = MathF.Max(xa, xb);
-            Things.AddPlane(new Vector3((x0 + x1) * 0.5f, y, Origin + (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), color);
+            Band((x0 + x1) * 0.5f).AddPlane(new Vector3((x0 + x1) * 0.5f, y, Origin + (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), color);
         }
 
-        public void Box(Vector3 center, Vector3 size, Color color) => Things.AddBox(center + new Vector3(0f, 0f, Origin), size, color);
+        public void Box(Vector3 center, Vector3 size, Color color) => Band(center.X).AddBox(center + new Vector3(0f, 0f, Origin), size, color);
 
         public void Put(Mesh mesh, float x, float z, float turn = 0f) =>
-            Things.AddMesh(mesh, new Vector3(x, 0f, Origin + z), Mathf.Euler(0f, turn, 0f), Vector3.One);
+            Band(x).AddMesh(mesh, new Vector3(x, 0f, Origin + z), Mathf.Euler(0f, turn, 0f), Vector3.One);
+
+        private MeshBuilder Band(float x) =>
+            OneMesh || MathF.Abs(x) <= ClearHalfWidth ? Bands[0]
+            : MathF.Abs(x) <= NearTo ? Bands[x < 0f ? 1 : 2]
+            : Bands[x < 0f ? 3 : 4];
 
         public void Cloud(float x, float y, float z) =>
             Clouds.AddMesh(Models.LowCloud, new Vector3(x, y, Origin + z), Mathf.Euler(0f, Range(0f, 360f), 0f), Vector3.One);

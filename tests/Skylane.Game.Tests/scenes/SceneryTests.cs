@@ -23,17 +23,17 @@ public sealed class SceneryTests
         foreach (Prefab template in f.Side.chunkPrefab)
         {
             MeshRenderer[] parts = template.Template.GetComponentsInChildren<MeshRenderer>(true);
-            Mesh land = parts.Single(p => p.GameObject.Name == "Land").mesh!;
             // The flat ground (hills may reach over a join) covers exactly the section, out to both edges.
-            Vector3[] ground = land.Vertices.Where((v, i) => land.Normals[i] == Vector3.UnitY && v.Y < 0.1f).ToArray();
+            Vector3[] ground = parts.Where(p => p.GameObject.Name != "Clouds").Select(p => p.mesh!)
+                .SelectMany(m => m.Vertices.Where((v, i) => m.Normals[i] == Vector3.UnitY && v.Y < 0.1f)).ToArray();
             Assert.Equal((0f, Course.ChunkLength), (ground.Min(v => v.Z), ground.Max(v => v.Z)));
             Assert.Equal((-Scenery.LandHalfWidth, Scenery.LandHalfWidth), (ground.Min(v => v.X), ground.Max(v => v.X)));
             // Only the low hedge beside the verge may rise within the clear band: nothing a plane in a lane could seem to meet.
             Vector3[] standing = parts.SelectMany(p => p.mesh!.Vertices)
                 .Where(v => MathF.Abs(v.X) < Scenery.ClearHalfWidth && v.Y > 0.7f).ToArray();
             Assert.True(standing.Length == 0, $"{template.Name}: {standing.Length} vertices stand in the lanes' band, first {standing.FirstOrDefault()}");
-            // One mesh for the land and at most one for the clouds: a section costs the renderer two surfaces.
-            Assert.InRange(parts.Length, 1, 2);
+            // A few meshes, one per band across the section and one for the clouds, however much stands on it.
+            Assert.InRange(parts.Length, 1, 6);
         }
     }
 
