@@ -60,7 +60,8 @@ public static class Palette
     public static readonly Color TreeLeafLight = Color.FromHex("#52B788");
     public static readonly Color Trunk = Color.FromHex("#7F5539");
     public static readonly Color Hill = Color.FromHex("#95D5B2");
-    public static readonly Color HillFar = Color.FromHex("#A9D9C0");
+    public static readonly Color HillFar = Color.FromHex("#7DB57F");
+    public static readonly Color HillNear = Color.FromHex("#6AA862");
     public static readonly Color Fence = Color.FromHex("#E9DCC4");
     public static readonly Color Barn = Color.FromHex("#C0504D");
     public static readonly Color Stone = Color.FromHex("#B7B2A8");

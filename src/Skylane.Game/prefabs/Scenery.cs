@@ -150,8 +150,8 @@ internal static class Scenery
     {
         Patchwork(land, 1f, MeadowKinds, 0.4f);
         Patchwork(land, -1f, FarmKinds, 0.4f);
-        land.Put(Models.Mound(14f, 8f, Palette.Hill), -36f, 12f);
-        land.Put(Models.Mound(11f, 6f, Palette.Hill), 32f, 30f);
+        land.Put(Models.Mound(14f, 8f, Palette.HillNear), -36f, 12f);
+        land.Put(Models.Mound(11f, 6f, Palette.HillNear), 32f, 30f);
         land.Put(Models.Mound(22f, 13f, Palette.HillFar), -80f, 30f);
         land.Put(Models.Mound(26f, 15f, Palette.HillFar), 90f, 8f);
         land.Put(Models.Tree(2f), -14f, 30f);
