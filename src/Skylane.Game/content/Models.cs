@@ -138,14 +138,119 @@ public static class Models
         .Facet()
         .ToMesh("Cloud"));
 
-    /// <summary>A wide strip of ground with light lane stripes, centred on the origin.</summary>
-    public static Mesh Ground => Mesh.Shared("ground", static () =>
+    /// <summary>A cloud of fewer facets, for the many that drift over the country far from the lens.</summary>
+    public static Mesh LowCloud => Mesh.Shared("lowcloud", static () => new MeshBuilder()
+        .AddSphere(new Vector3(0f, 0f, 0f), 2.2f, Palette.Cloud, 7, 4)
+        .AddSphere(new Vector3(2.2f, -0.4f, 0.3f), 1.6f, Palette.Cloud, 6, 4)
+        .AddSphere(new Vector3(-2.1f, -0.5f, -0.2f), 1.5f, Palette.Cloud, 6, 4)
+        .AddSphere(new Vector3(0.6f, 1.1f, 0f), 1.4f, Palette.Cloud, 6, 4)
+        .Facet()
+        .ToMesh("Cloud"));
+
+    /// <summary>A pine: one cone on a short trunk, base at y = 0; cheap enough to stand in rows far from the lanes.</summary>
+    public static Mesh Pine(float scale) => Mesh.Shared($"pine-{scale}", () => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, 0.5f * scale, 0f), 0.22f * scale, 1f * scale, Palette.Trunk, 5)
+        .AddCone(new Vector3(0f, 2.3f * scale, 0f), 1.1f * scale, 3.6f * scale, Palette.TreeLeaf, 6)
+        .Facet()
+        .ToMesh("Pine"));
+
+    /// <summary>A round broad-leaved tree, base at y = 0.</summary>
+    public static Mesh RoundTree(float scale) => Mesh.Shared($"roundtree-{scale}", () => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, 0.7f * scale, 0f), 0.22f * scale, 1.4f * scale, Palette.Trunk, 5)
+        .AddSphere(new Vector3(0f, 2.2f * scale, 0f), 1.25f * scale, Palette.TreeLeafLight, 6, 3)
+        .Facet()
+        .ToMesh("RoundTree"));
+
+    /// <summary>A red barn with a pitched roof, door towards +z, base at y = 0.</summary>
+    public static Mesh Barn => Mesh.Shared("barn", static () => new MeshBuilder()
+        .AddBox(new Vector3(0f, 2f, 0f), new Vector3(6f, 4f, 5f), Palette.Barn)
+        .AddCone(new Vector3(0f, 5f, 0f), 4.3f, 2.2f, Palette.Roof * 0.8f, 4, Mathf.Euler(0f, 45f, 0f))
+        .AddBox(new Vector3(0f, 1.3f, 2.52f), new Vector3(2.2f, 2.6f, 0.05f), Palette.HouseWall)
+        .AddBox(new Vector3(0f, 1.3f, 2.56f), new Vector3(2.3f, 0.18f, 0.05f), Palette.Barn * 0.7f)
+        .Facet()
+        .ToMesh("Barn"));
+
+    /// <summary>A round grain silo with a domed cap, base at y = 0.</summary>
+    public static Mesh Silo => Mesh.Shared("silo", static () => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, 3.5f, 0f), 1.3f, 7f, Palette.Stone, 8)
+        .AddCone(new Vector3(0f, 7.6f, 0f), 1.45f, 1.3f, Palette.GatePost, 8)
+        .Facet()
+        .ToMesh("Silo"));
+
+    /// <summary>A round hay bale lying on its side, base at y = 0.</summary>
+    public static Mesh HayBale => Mesh.Shared("haybale", static () => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, 0.7f, 0f), 0.7f, 1.2f, Palette.Wheat, 7, Mathf.Euler(0f, 0f, 90f))
+        .Facet()
+        .ToMesh("HayBale"));
+
+    /// <summary>A windmill: a white tower, a cap and four sails facing +z, base at y = 0.</summary>
+    public static Mesh Windmill => Mesh.Shared("windmill", static () =>
+    {
+        var b = new MeshBuilder()
+            .AddCone(new Vector3(0f, 4f, 0f), 1.8f, 8f, Palette.HouseWall, 6)
+            .AddCylinder(new Vector3(0f, 5.6f, 0f), 1.15f, 4.4f, Palette.HouseWall, 6)
+            .AddCone(new Vector3(0f, 8.4f, 0f), 1.5f, 1.6f, Palette.Roof, 6)
+            .AddBox(new Vector3(0f, 7.2f, 1.25f), new Vector3(0.35f, 0.35f, 0.6f), Palette.Trunk);
+        for (int i = 0; i < 4; i++)
+        {
+            Quaternion turn = Mathf.Euler(0f, 0f, 20f + i * 90f);
+            Vector3 along = Vector3.Transform(Vector3.UnitY, turn);
+            b.AddBox(new Vector3(0f, 7.2f, 1.55f) + along * 2.4f, new Vector3(0.9f, 4.2f, 0.06f), Palette.Fence, turn);
+        }
+        return b.Facet().ToMesh("Windmill");
+    });
+
+    /// <summary>A run of post-and-rail fence along z, <paramref name="length"/> long from z = 0.</summary>
+    public static Mesh Fence(float length) => Mesh.Shared($"fence-{length}", () =>
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 600f), Palette.Grass);
-        b.AddBox(new Vector3(0f, 0.01f, 0f), new Vector3(9.6f, 0.02f, 600f), Palette.GrassDark);
-        b.AddBox(new Vector3(-1.5f, 0.03f, 0f), new Vector3(0.12f, 0.02f, 600f), Palette.LaneStripe);
-        b.AddBox(new Vector3(1.5f, 0.03f, 0f), new Vector3(0.12f, 0.02f, 600f), Palette.LaneStripe);
-        return b.ToMesh("Ground");
+        int posts = Math.Max(2, (int)MathF.Round(length / 4f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            b.AddBox(new Vector3(0f, 0.45f, i * length / (posts - 1)), new Vector3(0.18f, 0.9f, 0.18f), Palette.Fence);
+        }
+        b.AddBox(new Vector3(0f, 0.7f, length * 0.5f), new Vector3(0.08f, 0.12f, length), Palette.Fence);
+        return b.ToMesh("Fence");
+    });
+
+    /// <summary>A low hill: a dome flattened to <paramref name="height"/>, half of it under the ground, base at y = 0.</summary>
+    public static Mesh Mound(float radius, float height, Color color) => Mesh.Shared($"mound-{radius}-{height}-{color}", () =>
+    {
+        Mesh dome = new MeshBuilder().AddSphere(Vector3.Zero, 1f, color, 9, 6).ToMesh("Dome");
+        return new MeshBuilder().AddMesh(dome, Vector3.Zero, Quaternion.Identity, new Vector3(radius, height, radius)).Facet().ToMesh("Mound");
+    });
+
+    /// <summary>
+    /// The soft shadow under a plane: a dark disc whose edge fades out, one unit across at scale 1, lying flat.
+    /// Its colour's alpha is the centre's darkness; the material multiplies it.
+    /// </summary>
+    public static Mesh ShadowDisc => Mesh.Shared("shadowdisc", static () =>
+    {
+        const int sides = 16;
+        // Centre, an inner ring at full darkness and a rim that has faded out.
+        float[] radii = [0.3f, 0.5f];
+        float[] alphas = [0.85f, 0f];
+        var positions = new List<Vector3> { Vector3.Zero };
+        var colors = new List<Color> { Palette.Shadow.WithAlpha(0.9f) };
+        for (int ring = 0; ring < radii.Length; ring++)
+        {
+            for (int i = 0; i < sides; i++)
+            {
+                (float sin, float cos) = MathF.SinCos(i * MathF.Tau / sides);
+                positions.Add(new Vector3(sin * radii[ring], 0f, cos * radii[ring]));
+                colors.Add(Palette.Shadow.WithAlpha(alphas[ring]));
+            }
+        }
+        var triangles = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int next = (i + 1) % sides;
+            triangles.AddRange([0, 1 + i, 1 + next]);
+            int inner = 1 + i, innerNext = 1 + next, outer = 1 + sides + i, outerNext = 1 + sides + next;
+            triangles.AddRange([inner, outer, outerNext, inner, outerNext, innerNext]);
+        }
+        var normals = new Vector3[positions.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("ShadowDisc", positions.ToArray(), normals, colors.ToArray(), triangles.ToArray());
     });
 }

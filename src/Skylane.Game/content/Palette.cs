@@ -7,7 +7,8 @@ public static class Palette
 {
     public static readonly Color SkyTop = Color.FromHex("#5DA9E9");
     public static readonly Color SkyHorizon = Color.FromHex("#CFE8F7");
-    public static readonly Color Fog = Color.FromHex("#C9E3F2");
+    /// <summary>The horizon's own colour: far ground fades into the sky instead of into a band of its own.</summary>
+    public static readonly Color Fog = SkyHorizon;
     public static readonly Color Ambient = Color.FromHex("#8A9BB0");
     public static readonly Color Sun = Color.FromHex("#FFF4DE");
 
@@ -15,6 +16,25 @@ public static class Palette
     public static readonly Color GrassDark = Color.FromHex("#5DAE55");
     public static readonly Color LaneStripe = Color.FromHex("#A8DCA0");
     public static readonly Color Dirt = Color.FromHex("#C9A26B");
+    public static readonly Color Path = Color.FromHex("#92744A");
+    public static readonly Color Pasture = Color.FromHex("#538642");
+    public static readonly Color DirtDark = Color.FromHex("#715435");
+
+    // The country's patchwork: fields, meadows, water and the flower beds that break it up.
+    public static readonly Color Meadow = Color.FromHex("#598B46");
+    public static readonly Color MownLight = Color.FromHex("#4F8140");
+    public static readonly Color MownDark = Color.FromHex("#477839");
+    public static readonly Color Wheat = Color.FromHex("#AE883F");
+    public static readonly Color WheatPale = Color.FromHex("#B49E6A");
+    public static readonly Color Crop = Color.FromHex("#356F36");
+    public static readonly Color Ploughed = Color.FromHex("#815C3A");
+    public static readonly Color Lavender = Color.FromHex("#8371A9");
+    public static readonly Color Blossom = Color.FromHex("#B67586");
+    public static readonly Color Hedge = Color.FromHex("#275E2F");
+    public static readonly Color Water = Color.FromHex("#4C9FD6");
+    public static readonly Color WaterDeep = Color.FromHex("#3A88C2");
+    public static readonly Color Sand = Color.FromHex("#B4A477");
+    public static readonly Color Shadow = Color.FromHex("#1F3B2A");
 
     public static readonly Color PlaneBody = Color.FromHex("#F25C54");
     public static readonly Color PlaneWing = Color.FromHex("#F7F4EA");
@@ -40,6 +60,11 @@ public static class Palette
     public static readonly Color TreeLeafLight = Color.FromHex("#52B788");
     public static readonly Color Trunk = Color.FromHex("#7F5539");
     public static readonly Color Hill = Color.FromHex("#95D5B2");
+    public static readonly Color HillFar = Color.FromHex("#7DB57F");
+    public static readonly Color HillNear = Color.FromHex("#6AA862");
+    public static readonly Color Fence = Color.FromHex("#E9DCC4");
+    public static readonly Color Barn = Color.FromHex("#C0504D");
+    public static readonly Color Stone = Color.FromHex("#B7B2A8");
     public static readonly Color HouseWall = Color.FromHex("#F8EDEB");
     public static readonly Color Roof = Color.FromHex("#B5495B");
     public static readonly Color Cloud = Color.FromHex("#FFFFFF");

@@ -6,6 +6,7 @@ using Skylane.Game.Audio;
 using Skylane.Game.Online;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
+using Skylane.Game.World;
 
 namespace Skylane.Game.Flow;
 
@@ -32,6 +33,9 @@ public class GameStateInit : GameState
     public RectTransform bottomBarTrans;
     public GameObject controlsPanel;
 
+    // What of the course the menu's camera would look through; shown again when the menu closes.
+    private readonly CourseView _view = new();
+
     public override void Construct()
     {
         Manager.ChangeCamera(GameManager.CameraType.Init);
@@ -42,13 +46,26 @@ public class GameStateInit : GameState
         totalCoins.text = saves.Record.Coins.ToString("N0", CultureInfo.CurrentCulture);
         highScore.text = saves.Record.HighScore.ToString("N0", CultureInfo.CurrentCulture);
         Manager.characterManager.SetCharacter();
+        ClearView();
         AudioManager.Instance.UpdateActiveSourceMusicBlend(1.0f);
         StartCoroutine(CRHandlingWarningSign());
         Manager.AllGameStates = AllGameStates.WaitingForGame;
     }
 
+    // At start-up the course may be laid after the menu opens: then its first frame clears the view.
+    public override void UpdateState() => ClearView();
+
+    private void ClearView()
+    {
+        if (Manager.playerInput is { } plane && Manager.initCamera is { } rig && GameObject.Scene is { } scene)
+        {
+            _view.ClearBehind(scene, Manager.worldGeneration, plane.Transform.Position.Z + rig.followOffset.Z);
+        }
+    }
+
     public override void Destruct()
     {
+        _view.Restore();
         mainMenuCanvas.GameObject.SetActive(false);
         SaveManager.Instance.OnCoinsChanged -= OnCoinsChanged;
         Manager.rewardCoinManager.OnCoinsChanged -= OnCoinsRewardChanged;

@@ -115,37 +115,6 @@ internal static class Course
         }),
     };
 
-    public static List<Prefab> SideTemplates() => new()
-    {
-        Section("SideForest", root =>
-        {
-            for (int i = 0; i < 8; i++)
-            {
-                float z = 2.5f + i * 5f;
-                Deco(root, "TreeL", Models.Tree(1.4f + 0.3f * (i % 3)), new Vector3(-11f - 3f * (i % 3), 0f, z));
-                Deco(root, "TreeR", Models.Tree(1.6f + 0.25f * ((i + 1) % 3)), new Vector3(12f + 3.5f * ((i + 2) % 3), 0f, z + 2f));
-            }
-            Deco(root, "Cloud", Models.Cloud, new Vector3(-24f, 26f, 14f));
-        }),
-        Section("SideVillage", root =>
-        {
-            Deco(root, "HouseL", Models.House, new Vector3(-13f, 0f, 8f), Mathf.Euler(0f, 90f, 0f));
-            Deco(root, "HouseR", Models.House, new Vector3(14f, 0f, 26f), Mathf.Euler(0f, -90f, 0f));
-            Deco(root, "TreeL", Models.Tree(1.5f), new Vector3(-12f, 0f, 24f));
-            Deco(root, "TreeR", Models.Tree(1.8f), new Vector3(13f, 0f, 6f));
-            Deco(root, "HillL", Models.Hill(9f), new Vector3(-34f, -3f, 20f));
-            Deco(root, "Cloud", Models.Cloud, new Vector3(26f, 30f, 30f));
-        }),
-        Section("SideHills", root =>
-        {
-            Deco(root, "HillL", Models.Hill(12f), new Vector3(-30f, -4f, 10f));
-            Deco(root, "HillR", Models.Hill(10f), new Vector3(28f, -3f, 30f));
-            Deco(root, "TreeL", Models.Tree(2f), new Vector3(-14f, 0f, 30f));
-            Deco(root, "TreeR", Models.Tree(1.4f), new Vector3(12f, 0f, 12f));
-            Deco(root, "Cloud", Models.Cloud, new Vector3(-18f, 34f, 4f));
-        }),
-    };
-
     internal static Prefab Section(string name, Action<GameObject> fill) => new(name, root =>
     {
         root.AddComponent<Chunk>().chunkLength = ChunkLength;

@@ -6,6 +6,7 @@ using Skylane.Game.Audio;
 using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Rewards;
+using Skylane.Game.World;
 
 namespace Skylane.Game.Progress;
 
@@ -68,6 +69,9 @@ public class GameStateShop : GameState
     // What the shop hid from its camera's view, shown again when it closes.
     private readonly List<GameObject> _hiddenFromView = new();
 
+    // The course ahead of the plane, which the camera looks along: its towers stood behind the plane's name.
+    private readonly CourseView _courseView = new();
+
     /// <summary>The count-downs on screen of purchases already paid; they only show the payment.</summary>
     private readonly List<Coroutine> _payments = new(4);
     private float _nextAdCheck;
@@ -128,6 +132,7 @@ public class GameStateShop : GameState
         index = selectedIndex = SaveManager.Instance.GetSelectedCharacterIndex();
         ShowBrowsed();
         ClearView();
+        _courseView.ClearAhead(GameObject.Scene!, Manager.worldGeneration, Characters.characters[index].Transform.Position.Z + (shopCamera?.followOffset.Z ?? 0f));
         IfUnlocked();
     }
 
@@ -143,6 +148,7 @@ public class GameStateShop : GameState
         Manager.AllGameStates = AllGameStates.WaitingForGame;
         HideBrowsed();
         RestoreView();
+        _courseView.Restore();
     }
 
     public override void UpdateState()

@@ -96,11 +96,9 @@ public static class GameScene
         // Made now rather than before the first frame: the planes then move before the scenery that follows them.
         characters.SpawnCharacters();
 
+        // The ground under the course is the side sections' own; what the follower carries goes with the plane.
         var environment = new GameObject("Environment");
         environment.AddComponent<FollowPlayerX>();
-        var ground = new GameObject("Ground");
-        ground.Transform.SetParent(environment.Transform, false);
-        ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
         // Every plane carries the magnet's detector at the same place among its children.
         int magnetChild = characters.characters[0].Transform.FindRequired(Planes.MagnetDetectorName).SiblingIndex;
@@ -115,10 +113,11 @@ public static class GameScene
         // The section under the waiting plane and the next are clear: the first obstacle is 3 s of flight away.
         course.clearUntilZ = 10f;
         SideChunksGenerator side = new GameObject("SideChunksGeneration").AddComponent<SideChunksGenerator>();
-        side.chunkPrefab = Course.SideTemplates();
+        side.chunkPrefab = Scenery.SideTemplates();
         side.firstChunkSpawnPosition = -36;
         side.chunkOnScreen = 6;
         side.despawnDistance = 5f;
+        BuildGround(side, characters);
 
         // Build each template once now, while the scene loads: its meshes and its build code are then ready, and a
         // section or an effect seen for the first time in the middle of a run does not stall that frame.
@@ -201,6 +200,25 @@ public static class GameScene
         Wiring.Check(audio);
     }
 
+    /// <summary>The fields behind the streamed side sections, and the plane's shadow on the ground.</summary>
+    private static void BuildGround(SideChunksGenerator side, CharacterManager characters)
+    {
+        var behind = new GameObject("GroundBehind");
+        MeshRenderer fields = behind.AddComponent<MeshRenderer>();
+        fields.mesh = Scenery.Fields(6);
+        GroundFill fill = behind.AddComponent<GroundFill>();
+        fill.streamer = side;
+        fill.behind = behind.Transform;
+        fill.ground = fields;
+
+        var shadow = new GameObject("PlaneShadow");
+        MeshRenderer disc = shadow.AddComponent<MeshRenderer>();
+        disc.mesh = Models.ShadowDisc;
+        PlaneShadow caster = shadow.AddComponent<PlaneShadow>();
+        caster.characters = characters;
+        caster.shadowRenderer = disc;
+    }
+
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()
     {
         VirtualCamera Rig(string name, Vector3 offset, Vector3 lookAtOffset, float fov, Vector3 damping)
@@ -215,7 +233,9 @@ public static class GameScene
             return rig;
         }
 
-        VirtualCamera init = Rig(InitCameraRig, new Vector3(1.8f, 4.4f, 6.6f), new Vector3(0.2f, -0.9f, -1f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
+        // The menu's: in front of the plane, looking back past it over the country, so the horizon falls between the
+        // title (over the sky) and its line below (over the land), with the plane between the cards and the Play button.
+        VirtualCamera init = Rig(InitCameraRig, new Vector3(2.2f, 3.4f, 7.5f), new Vector3(0f, -0.1f, 0f), 55f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera game = Rig(GameCameraRig, new Vector3(0f, 5.2f, -11.5f), new Vector3(0f, 1.2f, 9f), 62f, new Vector3(0.12f, 0.35f, 0f));
         VirtualCamera shop = Rig(ShopCameraRig, new Vector3(-2.4f, 3.2f, 6.0f), new Vector3(0f, -0.4f, 0f), 50f, new Vector3(0.3f, 0.3f, 0.3f));
         VirtualCamera board = Rig(LeaderBoardCameraRig, new Vector3(0f, 9f, -6f), new Vector3(0f, 0f, 6f), 60f, new Vector3(0.3f, 0.3f, 0.3f));

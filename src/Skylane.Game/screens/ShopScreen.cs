@@ -90,7 +90,8 @@ public static class ShopScreen
         GameObject shopRig = gm.cameras[(int)GameManager.CameraType.Shop];
         if (shopRig.GetComponent<VirtualCamera>() is { } rig)
         {
-            rig.followOffset = new Vector3(0.9f, 1.9f, -7.0f);
+            // Far enough back that the widest wings, turned towards the lens, stay clear of the arrows at the sides.
+            rig.followOffset = new Vector3(1.1f, 2.5f, -9.8f);
             rig.lookAtOffset = new Vector3(0f, -0.45f, 0f);
             rig.fieldOfView = 50f;
             shop.shopCamera = rig;
