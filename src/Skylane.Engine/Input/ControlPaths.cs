@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// Control paths for one key or one gamepad button, both ways: what a player's chosen control is stored and

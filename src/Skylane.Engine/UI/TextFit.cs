@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// Where a text that does not fit its rectangle is cut, worked out from the advances of its characters, so a

@@ -132,7 +132,10 @@ public class GameStateShop : GameState
         index = selectedIndex = SaveManager.Instance.GetSelectedCharacterIndex();
         ShowBrowsed();
         ClearView();
-        _courseView.ClearAhead(GameObject.Scene!, Manager.worldGeneration, Characters.characters[index].Transform.Position.Z + (shopCamera?.followOffset.Z ?? 0f));
+        if (GameObject.Scene is { } scene)
+        {
+            _courseView.ClearAhead(scene, Manager.worldGeneration, Characters.characters[index].Transform.Position.Z + (shopCamera?.followOffset.Z ?? 0f));
+        }
         IfUnlocked();
     }
 
