@@ -5,7 +5,8 @@ namespace Skylane.Tests.Shared;
 
 /// <summary>
 /// Before any test runs, every engine path (save file, preferences, cache, log) points into a temporary folder
-/// of this test run, so a test that forgets to choose its own folder still never touches the home folder.
+/// of this test run, so a test that forgets to choose its own folder still never touches the home folder; and only
+/// warnings and errors are written to standard error.
 /// </summary>
 internal static class HomeFolderGuard
 {
@@ -19,6 +20,11 @@ internal static class HomeFolderGuard
         using (EngineContext.Root.Enter())
         {
             Paths.UseDataDirectory(root);
+            // The game's info lines (scenes loaded, ads shown, saves written) would all go down the test host's
+            // standard error, which the runner reads and throws away, from every test at once through one lock.
+            // Tests that read log lines listen to the log itself, which still gets every line; warnings and errors
+            // still reach standard error.
+            Log.ConsoleLevel = LogLevel.Warning;
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

@@ -63,6 +63,7 @@ public enum OfferResult
 /// a network can answer: an ad watched to its end, closed early, failing to load, to fill or to show, expiring, or
 /// never coming. Each ends as its network decides, and the screen never stays waiting.
 /// </summary>
+[LongRunning]
 public sealed class RewardedOfferTests
 {
     private const string FailedToShowLine =

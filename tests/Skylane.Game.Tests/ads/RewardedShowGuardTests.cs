@@ -37,6 +37,7 @@ public enum LeftWhen
 /// out of time, an interstitial ending first. Whatever happens, the ad that comes up grants what it was started
 /// for, or no ad comes up; a show that has ended never comes back; an interstitial pays for nothing.
 /// </summary>
+[LongRunning]
 public sealed class RewardedShowGuardTests
 {
     private const string ScreenChangedLine = "Rewarded ad: the screen changed before the ad came up; the show is called off";

@@ -9,6 +9,7 @@ using Skylane.Game.Tests.Scenes;
 namespace Skylane.Game.Tests.Flight;
 
 /// <summary>Flying with the gamepad: lanes from the d-pad and the stick, climbs, pausing, and the pad beside the keyboard.</summary>
+[LongRunning]
 public sealed class GamepadFlightTests
 {
     private const float Lane = 3f;

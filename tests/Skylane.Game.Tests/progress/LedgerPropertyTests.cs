@@ -9,6 +9,7 @@ namespace Skylane.Game.Tests.Progress;
 /// earned less what was paid: both sides of every trade or neither, nothing credited twice, no offer used
 /// without its reward. A failure prints its seed and the shrunk sequence.
 /// </summary>
+[LongRunning]
 public sealed class LedgerPropertyTests
 {
     /// <summary>How many random players a run tries; SKYLANE_LEDGER_SEQUENCES asks for more (or fewer).</summary>

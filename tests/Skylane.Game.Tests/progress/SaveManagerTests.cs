@@ -79,25 +79,40 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(_box.Time.Now, disk.LastSaveTime);
     }
 
-    public static TheoryData<string, byte[], bool> UnusableFiles()
+    // The cases carry only their labels: a theory's arguments are serialized for every listing of the tests, and the
+    // two megabytes of the largest file made listing them take seconds. The test makes each file from its label.
+    public static TheoryData<string, bool> UnusableFiles() => new()
+    {
+        { "empty", false },
+        { "truncated", true },
+        { "last byte missing", true },
+        { "random bytes", true },
+        { "another class", true },
+        { "a string", true },
+        { "too big", true },
+    };
+
+    private static byte[] UnusableFile(string label)
     {
         byte[] good = SaveFiles.FixtureBytes("written-by-dotnet.af");
-        return new TheoryData<string, byte[], bool>
+        return label switch
         {
-            { "empty", Array.Empty<byte>(), false },
-            { "truncated", good[..(good.Length / 2)], true },
-            { "last byte missing", good[..^1], true },
-            { "random bytes", Enumerable.Range(0, 500).Select(i => (byte)(i * 131 + 7)).ToArray(), true },
-            { "another class", SaveFiles.ReferenceWrite(new Uri("https://example.com")), true },
-            { "a string", SaveFiles.ReferenceWrite("SaveState"), true },
-            { "too big", new byte[2 * 1024 * 1024], true },
+            "empty" => Array.Empty<byte>(),
+            "truncated" => good[..(good.Length / 2)],
+            "last byte missing" => good[..^1],
+            "random bytes" => Enumerable.Range(0, 500).Select(i => (byte)(i * 131 + 7)).ToArray(),
+            "another class" => SaveFiles.ReferenceWrite(new Uri("https://example.com")),
+            "a string" => SaveFiles.ReferenceWrite("SaveState"),
+            "too big" => new byte[2 * 1024 * 1024],
+            _ => throw new ArgumentOutOfRangeException(nameof(label), label, "no such case"),
         };
     }
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
-    public void An_unusable_file_is_kept_aside_and_a_new_record_takes_its_place(string label, byte[] content, bool keptAside)
+    public void An_unusable_file_is_kept_aside_and_a_new_record_takes_its_place(string label, bool keptAside)
     {
+        byte[] content = UnusableFile(label);
         File.WriteAllBytes(_box.SavePath, content);
         SaveManager manager = Start();
 

@@ -11,6 +11,7 @@ namespace Skylane.Game.Tests.Settings;
 /// proper quit or after being killed — over the real game scene, checking after every step that the settings
 /// screen and what is heard say the same thing, and that both are what the player set.
 /// </summary>
+[LongRunning]
 public sealed class VolumeAgreementProperty
 {
     public enum Act
