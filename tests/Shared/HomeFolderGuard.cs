@@ -24,7 +24,7 @@ internal static class HomeFolderGuard
             // standard error, which the runner reads and throws away, from every test at once through one lock.
             // Tests that read log lines listen to the log itself, which still gets every line; warnings and errors
             // still reach standard error.
-            Log.ConsoleLevel = LogLevel.Warning;
+            Log.ConsoleLevel = Skylane.Engine.Platform.LogLevel.Warning;
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
