@@ -16,7 +16,7 @@ public abstract class Renderer : Behaviour
     private int _boundsSourceVersion = -1;
     private object? _boundsSource;
     private Bounds _worldBounds;
-    private bool _turnValid;
+    private int _turnTransformVersion = -1;
     private Transform? _turnParent;
     private int _turnParentVersion;
     private Vector3 _turnPosition;
@@ -74,15 +74,20 @@ public abstract class Renderer : Behaviour
         get
         {
             Transform t = Transform;
+            object? source = BoundsSource;
+            if (t.Version == _turnTransformVersion && BoundsVersion == _turnSourceVersion && ReferenceEquals(source, _turnSource))
+            {
+                return _turnBounds;
+            }
+            // The transform changed: a turn alone leaves the box as it is. The parent was clean when the box was
+            // made, so any later change above bumps its version.
             Transform? parent = t.Parent;
             int parentVersion = parent?.Version ?? 0;
-            object? source = BoundsSource;
             Vector3 position = t.LocalPosition, scale = t.LocalScale;
-            if (!_turnValid || !ReferenceEquals(parent, _turnParent) || parentVersion != _turnParentVersion || position != _turnPosition
-                || scale != _turnScale || BoundsVersion != _turnSourceVersion || !ReferenceEquals(source, _turnSource))
+            if (_turnTransformVersion == -1 || BoundsVersion != _turnSourceVersion || !ReferenceEquals(source, _turnSource)
+                || !ReferenceEquals(parent, _turnParent) || parentVersion != _turnParentVersion || position != _turnPosition || scale != _turnScale)
             {
                 _turnBounds = TurnFreeBounds(LocalBounds, position, scale, parent is null ? Matrix4x4.Identity : parent.LocalToWorldMatrix);
-                _turnValid = true;
                 _turnParent = parent;
                 _turnParentVersion = parentVersion;
                 _turnPosition = position;
@@ -90,6 +95,7 @@ public abstract class Renderer : Behaviour
                 _turnSourceVersion = BoundsVersion;
                 _turnSource = source;
             }
+            _turnTransformVersion = t.Version;
             return _turnBounds;
         }
     }

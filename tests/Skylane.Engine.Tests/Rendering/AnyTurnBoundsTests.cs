@@ -55,6 +55,16 @@ public sealed class AnyTurnBoundsTests
             Assert.Equal(still, renderer.AnyTurnBounds);
         }
 
+        // A look turned and then carried by its parent, with nothing reading its world placement in between.
+        look.Transform.LocalRotation = Mathf.Euler(10f, 20f, 30f);
+        _ = renderer.AnyTurnBounds;
+        root.Transform.LocalPosition = position - new Vector3(20f, 0f, 0f);
+        look.Transform.LocalRotation = Mathf.Euler(40f, 50f, 60f);
+        Assert.Equal(still.Center.X - 20f, renderer.AnyTurnBounds.Center.X, 2);
+        Assert.True(Holds(renderer.AnyTurnBounds, renderer.WorldBounds));
+        root.Transform.LocalPosition = position;
+        Assert.Equal(still, renderer.AnyTurnBounds);
+
         // What moves the look itself, not only turns it, moves the box too.
         root.Transform.LocalPosition = position + new Vector3(0f, 50f, 0f);
         Assert.Equal(still.Center.Y + 50f, renderer.AnyTurnBounds.Center.Y, 2);
