@@ -212,10 +212,12 @@ public sealed class ClearView : Behaviour
     }
 
     /// <summary>Whether the box lies wholly outside the reach of the line, or wholly below it.</summary>
-    private static bool Misses(Bounds b, Vector3 lo, Vector3 hi, float lowest)
+    private static bool Misses(in Bounds b, in Vector3 lo, in Vector3 hi, float lowest)
     {
-        Vector3 min = b.Min, max = b.Max;
-        return max.X < lo.X || min.X > hi.X || max.Y < lowest || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z;
+        // Worked out on the components: this runs for every renderer of the scene each frame.
+        Vector3 c = b.Center, s = b.Size;
+        float x = s.X * 0.5f, y = s.Y * 0.5f, z = s.Z * 0.5f;
+        return c.X + x < lo.X || c.X - x > hi.X || c.Y + y < lowest || c.Y - y > hi.Y || c.Z + z < lo.Z || c.Z - z > hi.Z;
     }
 
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
