@@ -16,6 +16,14 @@ public abstract class Renderer : Behaviour
     private int _boundsSourceVersion = -1;
     private object? _boundsSource;
     private Bounds _worldBounds;
+    private int _turnTransformVersion = -1;
+    private Transform? _turnParent;
+    private int _turnParentVersion;
+    private Vector3 _turnPosition;
+    private Vector3 _turnScale;
+    private int _turnSourceVersion;
+    private object? _turnSource;
+    private Bounds _turnBounds;
 
     public Material? material;
 
@@ -52,6 +60,63 @@ public abstract class Renderer : Behaviour
             }
             return _worldBounds;
         }
+    }
+
+    /// <summary>
+    /// World-space box that holds <see cref="WorldBounds"/> however this object is turned about its own pivot:
+    /// the local bounds' sphere about the pivot, carried out by the parent. A look that only spins (a coin, a
+    /// propeller) keeps it without having its world placement worked out anew, so it serves as a cheap first
+    /// reject before <see cref="WorldBounds"/>. Recomputed when the parent's placement, this object's local
+    /// position or scale, or the shape changed.
+    /// </summary>
+    public Bounds AnyTurnBounds
+    {
+        get
+        {
+            Transform t = Transform;
+            object? source = BoundsSource;
+            if (t.Version == _turnTransformVersion && BoundsVersion == _turnSourceVersion && ReferenceEquals(source, _turnSource))
+            {
+                return _turnBounds;
+            }
+            // The transform changed: a turn alone leaves the box as it is. The parent was clean when the box was
+            // made, so any later change above bumps its version.
+            Transform? parent = t.Parent;
+            int parentVersion = parent?.Version ?? 0;
+            Vector3 position = t.LocalPosition, scale = t.LocalScale;
+            if (_turnTransformVersion == -1 || BoundsVersion != _turnSourceVersion || !ReferenceEquals(source, _turnSource)
+                || !ReferenceEquals(parent, _turnParent) || parentVersion != _turnParentVersion || position != _turnPosition || scale != _turnScale)
+            {
+                _turnBounds = TurnFreeBounds(LocalBounds, position, scale, parent is null ? Matrix4x4.Identity : parent.LocalToWorldMatrix);
+                _turnParent = parent;
+                _turnParentVersion = parentVersion;
+                _turnPosition = position;
+                _turnScale = scale;
+                _turnSourceVersion = BoundsVersion;
+                _turnSource = source;
+            }
+            _turnTransformVersion = t.Version;
+            return _turnBounds;
+        }
+    }
+
+    /// <summary>
+    /// Box in the space of <paramref name="parentToWorld"/> that holds <paramref name="local"/>, scaled and placed at
+    /// <paramref name="position"/>, under any rotation about that point.
+    /// </summary>
+    public static Bounds TurnFreeBounds(Bounds local, Vector3 position, Vector3 scale, Matrix4x4 parentToWorld)
+    {
+        Matrix4x4 m = parentToWorld;
+        // Farthest the box reaches from the pivot, scaled; a rotation keeps every distance from the pivot.
+        float reach = (Vector3.Abs(scale) * (Vector3.Abs(local.Center) + local.Extents)).Length();
+        // The parent turns that sphere into an ellipsoid: its half-width along each world axis is the length of
+        // that axis' column. A hair of room, so rounding never leaves the exact box poking out.
+        var extents = new Vector3(
+            MathF.Sqrt(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31),
+            MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32),
+            MathF.Sqrt(m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33)) * (reach * 1.0001f);
+        Vector3 center = Vector3.Transform(position, m);
+        return new Bounds(center, (extents + new Vector3(1e-4f * (1f + MathF.Max(MathF.Abs(center.X), MathF.Max(MathF.Abs(center.Y), MathF.Abs(center.Z)))))) * 2f);
     }
 
     /// <summary>

@@ -100,12 +100,18 @@ public sealed class ClearView : Behaviour
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            Bounds b = r.WorldBounds;
-            Vector3 min = b.Min, max = b.Max;
-            if (max.X < lo.X || min.X > hi.X || max.Y < lowest || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z)
+            // Most renderers are far from the line. The box that holds any turn of a look stays put while the look
+            // spins (the coins do, every frame), so it rejects them without working out where the turn put them.
+            if (Misses(r.AnyTurnBounds, lo, hi, lowest))
             {
                 continue;
             }
+            Bounds b = r.WorldBounds;
+            if (Misses(b, lo, hi, lowest))
+            {
+                continue;
+            }
+            Vector3 min = b.Min, max = b.Max;
             Transform t = r.Transform;
             if (t.IsChildOf(planeTransform) || t.IsChildOf(cameraTransform))
             {
@@ -203,6 +209,15 @@ public sealed class ClearView : Behaviour
             }
         }
         _fades.Clear();
+    }
+
+    /// <summary>Whether the box lies wholly outside the reach of the line, or wholly below it.</summary>
+    private static bool Misses(in Bounds b, in Vector3 lo, in Vector3 hi, float lowest)
+    {
+        // Worked out on the components: this runs for every renderer of the scene each frame.
+        Vector3 c = b.Center, s = b.Size;
+        float x = s.X * 0.5f, y = s.Y * 0.5f, z = s.Z * 0.5f;
+        return c.X + x < lo.X || c.X - x > hi.X || c.Y + y < lowest || c.Y - y > hi.Y || c.Z + z < lo.Z || c.Z - z > hi.Z;
     }
 
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
