@@ -33,7 +33,7 @@ public static class RenderBench
         host.Open();
         try
         {
-            (Vector3 position, float size, Engine.Color color)[] boxes = Layout();
+            (Vector3 position, float size, Skylane.Engine.Color color)[] boxes = Layout();
             double boxesOnly = MeasureEngine(host, "BoxesOnly", scene => BoxesScene(boxes), frames);
             double demo = MeasureEngine(host, "DemoWithBoxes", scene =>
             {
@@ -56,9 +56,9 @@ public static class RenderBench
     }
 
     /// <summary>A grid of boxes on the ground ahead of the demo camera, most of them in view.</summary>
-    private static (Vector3, float, Engine.Color)[] Layout()
+    private static (Vector3, float, Skylane.Engine.Color)[] Layout()
     {
-        var list = new (Vector3, float, Engine.Color)[Boxes];
+        var list = new (Vector3, float, Skylane.Engine.Color)[Boxes];
         var rng = new Random(3);
         for (int i = 0; i < Boxes; i++)
         {
@@ -66,13 +66,13 @@ public static class RenderBench
             int row = i / 40;
             float size = 0.5f + (float)rng.NextDouble() * 0.6f;
             var p = new Vector3((col - 19.5f) * 1.6f, size * 0.5f, 4f + row * 1.6f);
-            var c = new Engine.Color(0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble());
+            var c = new Skylane.Engine.Color(0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble());
             list[i] = (p, size, c);
         }
         return list;
     }
 
-    private static void BoxesScene((Vector3 position, float size, Engine.Color color)[] boxes)
+    private static void BoxesScene((Vector3 position, float size, Skylane.Engine.Color color)[] boxes)
     {
         RenderSettings.Reset();
         var sun = new GameObject("Sun");
@@ -84,18 +84,18 @@ public static class RenderBench
         AddBoxes(boxes);
     }
 
-    private static void AddBoxes((Vector3 position, float size, Engine.Color color)[] boxes)
+    private static void AddBoxes((Vector3 position, float size, Skylane.Engine.Color color)[] boxes)
     {
-        foreach ((Vector3 position, float size, Engine.Color color) in boxes)
+        foreach ((Vector3 position, float size, Skylane.Engine.Color color) in boxes)
         {
-            DemoScene.Solid("Bench Box", Engine.Mesh.Cube, position, color, scale: size);
+            DemoScene.Solid("Bench Box", Skylane.Engine.Rendering.Mesh.Cube, position, color, scale: size);
         }
     }
 
     private static readonly Vector3 CameraPosition = new(0f, 6.5f, -9f);
     private static readonly Vector3 CameraTarget = new(0f, 2.4f, 8f);
 
-    private static void PlaceCamera(Engine.Transform t)
+    private static void PlaceCamera(Skylane.Engine.Scenes.Transform t)
     {
         t.Position = CameraPosition;
         t.LookAt(CameraTarget);
@@ -119,13 +119,13 @@ public static class RenderBench
         return ms;
     }
 
-    private static double MeasureBare((Vector3 position, float size, Engine.Color color)[] boxes, int frames)
+    private static double MeasureBare((Vector3 position, float size, Skylane.Engine.Color color)[] boxes, int frames)
     {
         var camera = new Camera3D(CameraPosition, CameraTarget, Vector3.UnitY, 60f, CameraProjection.Perspective);
         var colors = new Raylib_cs.Color[boxes.Length];
         for (int i = 0; i < boxes.Length; i++)
         {
-            Engine.Color c = boxes[i].color;
+            Skylane.Engine.Color c = boxes[i].color;
             colors[i] = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
         }
         void Frame()

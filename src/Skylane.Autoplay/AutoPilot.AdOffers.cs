@@ -291,7 +291,7 @@ public sealed partial class AutoPilot
 
     private static bool CharacterUnlocked(int index)
     {
-        CharacterController c = GameManager.instance!.characterManager!.ControllerAt(index);
-        return SaveManager.instance!.save!.UnlockedCharacters!.TryGetValue(c.UnlockedKey, out int flag) && flag == 1;
+        CharacterController c = GameManager.Instance.characterManager.ControllerAt(index);
+        return SaveManager.Instance.Record.UnlockedCharacters is { } flags && flags.TryGetValue(c.UnlockedKey, out int flag) && flag == 1;
     }
 }

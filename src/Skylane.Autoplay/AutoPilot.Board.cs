@@ -34,7 +34,7 @@ public sealed partial class AutoPilot
         if (!ClickButtonNamed(init.mainMenuCanvas, MenuScreen.LeaderBoardButton))
         {
             // A menu without the button: go where it leads.
-            GameManager gm = GameManager.instance!;
+            GameManager gm = GameManager.Instance;
             if (gm.GameObject.GetComponent<GameStateLeaderBoard>() is not { } board)
             {
                 return false;

@@ -89,7 +89,7 @@ public sealed partial class AutoPilot
     /// <summary>Whether the calendar has a day to claim now, read the way the panel reads it.</summary>
     private static bool IsDailyRewardWaiting()
     {
-        DailyRewardItemConfiguration[] days = GameManager.instance!.dailyRewardManager!.DailyRewardItemConfigurations;
+        DailyRewardItemConfiguration[] days = GameManager.Instance.dailyRewardManager.DailyRewardItemConfigurations;
         for (int i = 0; i < days.Length; i++)
         {
             DayItem day = days[i].GetDayItem;

@@ -65,7 +65,7 @@ public sealed partial class AutoPilot
             ClickButtonIn(shop.shopCanvas, ShopScreen.ShopRightButton);
             return;
         }
-        if (shop.buyGroup!.ActiveInHierarchy && shop.buyButton!.interactable && ClickButtonIn(shop.shopCanvas, ShopScreen.BuyButton))
+        if (shop.buyGroup.ActiveInHierarchy && shop.buyButton.interactable && ClickButtonIn(shop.shopCanvas, ShopScreen.BuyButton))
         {
             PlanesBought++;
             _nextActionAt = now + ShopDwell * 2f;

@@ -172,8 +172,26 @@ public sealed partial class AutoPilot
 
     private void Press(Key key)
     {
+        key = AsBound(key);
         _input.QueueKey(key, true);
         _pending.Enqueue(new Step(key, null, false));
+    }
+
+    /// <summary>The player may have put the lane changes and the climb on keys of their own: A, D and W mean those.</summary>
+    private static Key AsBound(Key key)
+    {
+        ControlAction? action = key switch
+        {
+            Key.A => ControlAction.Left,
+            Key.D => ControlAction.Right,
+            Key.W => ControlAction.Climb,
+            _ => null,
+        };
+        if (action is null || InputManager.instance is not { IsDestroyed: false } input)
+        {
+            return key;
+        }
+        return ControlPaths.TryParseKey(input.controlBindings.Find(action.Value, ControlDevice.Keyboard)?.Path, out Key bound) ? bound : key;
     }
 
     private void Drag(Vector2 delta)

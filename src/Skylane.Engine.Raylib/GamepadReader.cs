@@ -1,5 +1,5 @@
 using System.Numerics;
-using EButton = Skylane.Engine.GamepadButton;
+using EButton = Skylane.Engine.Input.GamepadButton;
 using RL = Raylib_cs.Raylib;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Material = Skylane.Engine.Rendering.Material;
+using Mesh = Skylane.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
+using Transform = Skylane.Engine.Scenes.Transform;
 
 namespace Skylane.Engine.Raylib;
 
@@ -204,7 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (r is not MeshRenderer { mesh: not null } mr || !camera.SeesLayer(r.GameObject.Layer))
+            if (r is not MeshRenderer { mesh: not null } mr || !camera.SeesLayer(r.GameObject.Layer) || IsCutAway(r))
             {
                 continue;
             }
@@ -214,7 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             drawn++;
-            if (r.SharedMaterial.IsTransparent)
+            if (r.SharedMaterial.IsTransparent || IsFaded(r))
             {
                 if (transparent == _sortKeys.Length)
                 {
@@ -236,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_sortKeys, _sortItems, 0, transparent);
             for (int i = 0; i < transparent; i++)
             {
-                Append(BakedSurface.Of((MeshRenderer)_sortItems[i]), eye);
+                AppendFaded(BakedSurface.Of((MeshRenderer)_sortItems[i]), _sortItems[i].opacity, eye);
                 _sortItems[i] = null!;
             }
         }
@@ -302,6 +305,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             kept += 3;
         }
         return kept;
+    }
+
+    private static bool IsCutAway(Renderer r) => r.opacity <= 0f;
+
+    private static bool IsFaded(Renderer r) => r.opacity < 1f;
+
+    /// <summary>Append a see-through surface, its alpha scaled by the renderer's opacity.</summary>
+    private void AppendFaded(BakedSurface surface, float opacity, Vector3 eye)
+    {
+        int start = _streamCount;
+        Append(surface, eye);
+        if (opacity >= 1f)
+        {
+            return;
+        }
+        Span<GpuVertex> added = _stream.AsSpan(start, _streamCount - start);
+        for (int i = 0; i < added.Length; i++)
+        {
+            uint color = added[i].Color;
+            uint alpha = (uint)((color >> 24) * opacity + 0.5f);
+            added[i].Color = (color & 0x00FF_FFFFu) | (alpha << 24);
+        }
     }
 
     private void SetUniforms(in Matrix4x4 viewProjection)

@@ -23,11 +23,11 @@ public sealed class WiringSuppressor : DiagnosticSuppressor
     // The types a builder wires: scene objects and components, and the assets the scenes hand them.
     private static readonly string[] WiredTypes =
     [
-        "Skylane.Engine.EngineObject",
-        "Skylane.Engine.Prefab",
-        "Skylane.Engine.AudioClip",
-        "Skylane.Engine.Material",
-        "Skylane.Engine.Mesh",
+        "Skylane.Engine.Scenes.EngineObject",
+        "Skylane.Engine.Scenes.Prefab",
+        "Skylane.Engine.Audio.AudioClip",
+        "Skylane.Engine.Rendering.Material",
+        "Skylane.Engine.Rendering.Mesh",
         "Skylane.Engine.TextAsset",
     ];
 
@@ -61,7 +61,7 @@ public sealed class WiringSuppressor : DiagnosticSuppressor
         {
             return false;
         }
-        INamedTypeSymbol? component = compilation.GetTypeByMetadataName("Skylane.Engine.Component");
+        INamedTypeSymbol? component = compilation.GetTypeByMetadataName("Skylane.Engine.Scenes.Component");
         if (component is null || !DerivesFrom(field.ContainingType, component))
         {
             return false;

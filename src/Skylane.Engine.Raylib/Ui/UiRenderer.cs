@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using EColor = Skylane.Engine.Color;
-using EImage = Skylane.Engine.Image;
+using EImage = Skylane.Engine.UI.Image;
 
 namespace Skylane.Engine.Raylib.Ui;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Animation;
 
 /// <summary>
 /// Plays small procedural animations bound to trigger names. A scene binds a clip to each trigger

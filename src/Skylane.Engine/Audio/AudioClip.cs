@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>
 /// A sound as interleaved PCM samples, mono or stereo, at its own sample rate, kept either as 32-bit floats or as

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>The ears of the scene: 3D sources are heard by their distance to the first active listener.</summary>
 public sealed class AudioListener : Behaviour

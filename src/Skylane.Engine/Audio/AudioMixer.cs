@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing source of the active scene into interleaved stereo float samples, reading float and 16-bit

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>
 /// Plays a clip (and any number of one-shots) into the engine's mixer. Playback advances only when the mixer

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>What <see cref="ClipCache.Read"/> found.</summary>
 public enum ClipCacheState

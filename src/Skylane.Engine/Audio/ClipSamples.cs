@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>
 /// A clip's interleaved samples read as floats in -1..1, whichever way the clip keeps them (16-bit clips are

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 /// <summary>
 /// 16-bit PCM as clips and WAV files keep it: full scale is ±32767, so -1, 0 and 1 map to whole values and back.

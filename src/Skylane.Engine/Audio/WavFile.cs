@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Audio;
 
 public enum WavSampleFormat
 {

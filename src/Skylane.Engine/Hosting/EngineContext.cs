@@ -1,4 +1,6 @@
-namespace Skylane.Engine;
+using System.Runtime.CompilerServices;
+
+namespace Skylane.Engine.Hosting;
 
 /// <summary>
 /// Everything the engine keeps while a game runs: the clocks, the scene manager and its registered scenes, tweens,
@@ -199,13 +201,16 @@ public sealed class ContextLocal<T> where T : class
     private readonly int _index = EngineContext.AllocateSlot();
     private readonly Func<T>? _create;
     private readonly bool _inherited;
+    private readonly string _name;
 
     /// <param name="create">Makes the value the first time a context reads it unset; null leaves it null.</param>
     /// <param name="inherited">A context that has not set the value reads its parent's (settings chosen before a host starts).</param>
-    public ContextLocal(Func<T>? create = null, bool inherited = false)
+    /// <param name="name">The slot's name in <see cref="Required"/>'s error: the declaring field's, unless given.</param>
+    public ContextLocal(Func<T>? create = null, bool inherited = false, [CallerMemberName] string name = "")
     {
         _create = create;
         _inherited = inherited;
+        _name = name;
     }
 
     /// <summary>The current context's value.</summary>
@@ -214,6 +219,14 @@ public sealed class ContextLocal<T> where T : class
         get => Get(EngineContext.Current);
         set => EngineContext.Current.SetSlot(_index, value);
     }
+
+    /// <summary>
+    /// The current context's value where there must be one: a slot with a create function always has it; any other
+    /// must have been set in this context (or, when inherited, in a parent).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The slot is empty; the message names it.</exception>
+    public T Required => Get(EngineContext.Current)
+        ?? throw new InvalidOperationException($"The context slot '{_name}' ({typeof(T).Name}) is not set in this engine context");
 
     /// <summary>The value in <paramref name="context"/>.</summary>
     public T? Get(EngineContext context)

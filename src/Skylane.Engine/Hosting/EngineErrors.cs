@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Hosting;
 
 /// <summary>Exceptions caught inside a frame: logged with their stack, counted, and offered to listeners (per <see cref="EngineContext"/>).</summary>
 public static class EngineErrors

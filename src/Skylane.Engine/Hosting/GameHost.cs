@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Hosting;
 
 /// <summary>
 /// What a window adds to a <see cref="GameHost"/>: device input, drawing, presenting, sound output. A host

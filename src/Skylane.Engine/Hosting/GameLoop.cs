@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Hosting;
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> is one frame, in this order: new components' Start → fixed steps

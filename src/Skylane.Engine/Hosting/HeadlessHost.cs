@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Hosting;
 
 /// <summary>
 /// The host with its window, drawing and real clock switched off: a fixed frame time stepped as fast as

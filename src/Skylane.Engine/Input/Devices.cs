@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>Keys the game and the UI know about.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// The buttons of a gamepad, named by where they sit rather than by what a maker prints on them: the face

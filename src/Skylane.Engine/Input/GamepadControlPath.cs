@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// The gamepad's control paths: "&lt;Gamepad&gt;/buttonSouth", "buttonEast", "buttonWest", "buttonNorth",
@@ -32,6 +32,19 @@ internal static class GamepadControlPath
         ["leftStick/left"] = GamepadButton.LeftStickLeft,
         ["leftStick/right"] = GamepadButton.LeftStickRight,
     };
+
+    /// <summary>The full path of <paramref name="button"/>, such as "&lt;Gamepad&gt;/dpad/left".</summary>
+    public static string PathOf(GamepadButton button)
+    {
+        foreach (KeyValuePair<string, GamepadButton> pair in Names)
+        {
+            if (pair.Value == button)
+            {
+                return "<Gamepad>/" + pair.Key;
+            }
+        }
+        return "";
+    }
 
     /// <param name="path">The whole path, kept as the control's name.</param>
     /// <param name="rest">What follows "&lt;Gamepad&gt;/".</param>

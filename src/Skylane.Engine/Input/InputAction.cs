@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>How an action turns its controls' changes into callbacks.</summary>
 public enum InputActionType
@@ -173,6 +173,58 @@ public sealed class InputAction
         if (_bindings.Count == 1 && ExpectedControlType.Length == 0)
         {
             _valueIsVector = !control.IsButton;
+        }
+    }
+
+    /// <summary>
+    /// Point binding <paramref name="bindingIndex"/> (in <see cref="Bindings"/>) at another control for as long as
+    /// the action lives: the player's own key for it. The definition keeps its path; <see cref="InputBinding.EffectivePath"/>
+    /// is the one read. An action in progress is canceled, as when its bindings are masked.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">There is no binding at that index.</exception>
+    /// <exception cref="FormatException">The path names no control this engine reads.</exception>
+    public void ApplyBindingOverride(int bindingIndex, string path)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, _bindings.Count);
+        if (!InputControlPath.TryParse(path, out InputControlRef? control, out string error))
+        {
+            throw new FormatException($"{this}: {error}");
+        }
+        InputBinding binding = _bindings[bindingIndex].Binding;
+        Rebind(bindingIndex, binding with { OverridePath = string.Equals(path, binding.Path, StringComparison.OrdinalIgnoreCase) ? null : path }, control!);
+    }
+
+    /// <summary>Back to the defined path for binding <paramref name="bindingIndex"/>.</summary>
+    public void RemoveBindingOverride(int bindingIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, _bindings.Count);
+        InputBinding binding = _bindings[bindingIndex].Binding;
+        if (binding.OverridePath is null)
+        {
+            return;
+        }
+        // The defined path was parsed when the action was loaded.
+        if (InputControlPath.TryParse(binding.Path!, out InputControlRef? control, out _))
+        {
+            Rebind(bindingIndex, binding with { OverridePath = null }, control!);
+        }
+    }
+
+    private void Rebind(int index, InputBinding binding, InputControlRef control)
+    {
+        InputActionAsset asset = ActionMap.Asset;
+        _bindings[index] = new BindingState(binding, control)
+        {
+            Live = (asset.BindingMask is null || asset.BindingMask.Value.Matches(binding, ActionMap.Name)) && DeviceListed(control.Device, asset.Devices),
+        };
+        _bindingList[index] = binding;
+        if (Enabled)
+        {
+            // A key held through the change must not stay pressed on a binding that no longer reads it.
+            Disable();
+            Enable();
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// A set of action maps and control schemes, built from a JSON text (see <see cref="FromJson"/>). All bindings

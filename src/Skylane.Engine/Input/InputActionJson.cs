@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>Reads the JSON form of <see cref="InputActionAsset"/>. Anything it cannot honour is an error, not a silent no-op.</summary>
 internal static class InputActionJson

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// A named group of actions. While any of its actions is enabled the map listens to

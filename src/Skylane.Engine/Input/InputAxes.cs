@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// Named axes read once per frame. "Mouse X" and "Mouse Y" are how far the mouse moved since the end of the

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 /// <summary>
 /// One binding of an action to a control, as defined in the action text. Also used as a mask: a mask's
@@ -19,6 +19,12 @@ public readonly record struct InputBinding
 
     /// <summary>Control path, such as "&lt;Keyboard&gt;/d" or "&lt;Touchscreen&gt;/touch*/press".</summary>
     public string? Path { get; init; }
+
+    /// <summary>The control the player chose instead of <see cref="Path"/>, or null (see <see cref="InputAction.ApplyBindingOverride"/>).</summary>
+    public string? OverridePath { get; init; }
+
+    /// <summary>The control read: <see cref="OverridePath"/> when set, else <see cref="Path"/>.</summary>
+    public string? EffectivePath => OverridePath ?? Path;
 
     /// <summary>Name of the action it drives (or, in a mask, the action name or "map/action").</summary>
     public string? Action { get; init; }
@@ -54,7 +60,7 @@ public readonly record struct InputBinding
     /// <param name="actionMapName">Name of the map the binding's action lives in, for "map/action" masks.</param>
     public bool Matches(in InputBinding binding, string? actionMapName = null)
     {
-        if (!string.IsNullOrEmpty(Path) && !string.Equals(Path, binding.Path, StringComparison.OrdinalIgnoreCase))
+        if (!string.IsNullOrEmpty(Path) && !string.Equals(Path, binding.EffectivePath, StringComparison.OrdinalIgnoreCase))
         {
             return false;
         }
@@ -98,7 +104,7 @@ public readonly record struct InputBinding
             && mask.EndsWith(action, StringComparison.OrdinalIgnoreCase);
     }
 
-    public override string ToString() => $"{Action}: {Path} [{Groups}]";
+    public override string ToString() => $"{Action}: {EffectivePath} [{Groups}]";
 }
 
 /// <summary>A device a control scheme names: "&lt;Keyboard&gt;", "&lt;Mouse&gt;" or "&lt;Touchscreen&gt;".</summary>

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 internal enum InputDeviceKind
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Input;
 
 public enum TouchPhase
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Net;
 
 /// <summary>How a web request ended, or that it has not yet.</summary>
 public enum WebRequestResult

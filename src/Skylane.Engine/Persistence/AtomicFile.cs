@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Persistence;
 
 /// <summary>
 /// Replaces files in one step: the new content goes to a temporary file beside the target, reaches the disk,

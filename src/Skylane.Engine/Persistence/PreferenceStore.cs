@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Persistence;
 
 /// <summary>
 /// The platform's key-value store of ints, floats and strings (the current <see cref="EngineContext"/>'s). Values

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Physics;
 
 /// <summary>An overlap shape. Triggers report <c>OnTriggerEnter</c>; solid ones <c>OnCollisionEnter</c>.</summary>
 public abstract class Collider : Behaviour

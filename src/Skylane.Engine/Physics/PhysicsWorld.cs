@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Physics;
 
 /// <summary>
 /// Overlap physics of one scene: each fixed step moves dynamic bodies, then tests every body's colliders

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 public enum RuntimePlatform
 {

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>Where <see cref="Clipboard"/> keeps its text: the window system's clipboard, or memory.</summary>
 public interface IClipboardBackend

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>A source of the local wall-clock time.</summary>
 public interface IClock

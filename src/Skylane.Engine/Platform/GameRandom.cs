@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>
 /// Uniform random numbers for game code. <see cref="Source"/> can be replaced (or <see cref="Seed"/>ed) so a

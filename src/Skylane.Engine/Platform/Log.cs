@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 public enum LogLevel
 {

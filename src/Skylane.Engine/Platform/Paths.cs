@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>
 /// Where the game keeps its files: persistent data, cache, configuration and the log. Folders follow the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>
 /// What code outside the game chooses for one <see cref="EngineContext"/>: the wall clock, the dice, the browser

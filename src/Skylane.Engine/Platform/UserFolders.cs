@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Platform;
 
 /// <summary>
 /// The user's own folders that the game hands files to (a shared screenshot). On Linux they follow

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>The six planes of a view volume, for culling bounds before drawing.</summary>
 public struct Frustum

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour (its alpha below 1 makes the surface see-through), a glow that ignores the

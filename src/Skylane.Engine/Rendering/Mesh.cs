@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// Triangles with per-vertex normals and colours. Front faces wind so that (b − a) × (c − a) points out of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// Assembles a <see cref="Mesh"/> from primitive parts, each with its own placement and colour: a plane is a

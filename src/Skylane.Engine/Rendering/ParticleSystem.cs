@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 public enum ParticleShape
 {
@@ -202,7 +202,7 @@ public sealed class ParticleSystem : Behaviour
         _emitting = false;
     }
 
-    protected internal override void LateUpdate() => Simulate(Engine.Time.DeltaTime);
+    protected internal override void LateUpdate() => Simulate(Timing.Time.DeltaTime);
 
     /// <summary>Advance the system by <paramref name="dt"/> seconds: age and move particles, then emit.</summary>
     public void Simulate(float dt)

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// Scene-wide look: ambient light (a sky and a ground tone blended by a surface's facing), distance fog and the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>What a backend keeps for one renderer; told when the renderer leaves the scene.</summary>
 public interface IRendererCache
@@ -18,6 +18,12 @@ public abstract class Renderer : Behaviour
     private Bounds _worldBounds;
 
     public Material? material;
+
+    /// <summary>
+    /// How much of the surface shows, 0 to 1: below 1 it is drawn blended over what lies behind it, at 0 not at all.
+    /// It scales the material's alpha for this renderer only, so a shared material stays shared and nothing re-bakes.
+    /// </summary>
+    public float opacity = 1f;
 
     /// <summary>The material used for drawing: <see cref="material"/>, or the white default.</summary>
     public Material SharedMaterial => material ?? Material.Default;

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// Screenshots of the frame as drawn. A request is fulfilled by the windowed host at the end of the current

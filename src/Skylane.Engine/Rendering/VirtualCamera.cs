@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Rendering;
 
 /// <summary>
 /// A camera rig: where the main camera should be. It sits at its <see cref="Follow"/> target plus

@@ -4,7 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>What a behaviour type overrides, and its execution order, found once per type.</summary>
 internal sealed class BehaviourTypeInfo

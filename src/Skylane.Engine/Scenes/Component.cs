@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>A part of a scene object. Game code derives from <see cref="Behaviour"/>.</summary>
 public abstract class Component : EngineObject

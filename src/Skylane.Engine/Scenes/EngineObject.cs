@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>Base of scene objects and components: identity, destruction, template copies.</summary>
 public abstract class EngineObject

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// Orders a component's Start, Update, LateUpdate and FixedUpdate against others: lower runs first;

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// A scene object: a name, a tag, an active flag, a <see cref="Engine.Transform"/> and components.

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// Behaviours that receive one per-frame call, kept in execution order. Changes made while the list is

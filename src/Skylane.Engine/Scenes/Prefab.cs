@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// A template: a name and a build function that fills a fresh root object. Each instantiation runs the

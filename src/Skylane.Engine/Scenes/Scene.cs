@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// One loaded scene: its root objects, the per-frame call lists, routines, physics and the registries

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Scenes;
 
 /// <summary>
 /// Scenes registered by name and loaded by name (in the current <see cref="EngineContext"/>). Loading destroys the

@@ -1,7 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Serialization;
 
 /// <summary>
 /// A Dictionary&lt;string, int&gt; in [MS-NRBF], laid out as BinaryFormatter lays it out: the dictionary record

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Serialization;
 
 /// <summary>How a member's type is described in a class record ([MS-NRBF] BinaryTypeEnumeration).</summary>
 public enum NrbfBinaryType : byte

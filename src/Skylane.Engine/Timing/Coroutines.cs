@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Timing;
 
 /// <summary>Something a routine can yield to wait on: it resumes once <see cref="KeepWaiting"/> is false.</summary>
 public abstract class CustomYieldInstruction

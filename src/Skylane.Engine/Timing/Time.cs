@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Timing;
 
 /// <summary>
 /// Frame clock of the running loop (the current <see cref="EngineContext"/>'s). Scaled values stop while

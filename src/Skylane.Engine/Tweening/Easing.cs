@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.Tweening;
 
 /// <summary>Named easing curves for tweens and animations. Each maps 0 to 0 and 1 to 1.</summary>
 public enum Ease

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.Tweening;
 
 internal enum TweenKind
 {

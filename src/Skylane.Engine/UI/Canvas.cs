@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// How a canvas of a fixed reference size sits in a window: scaled uniformly to fit, centred, with

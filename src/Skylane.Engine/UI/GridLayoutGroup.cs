@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// Places the active child rectangles of its object in a grid of equal cells, row by row from the top, a

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 public sealed partial class InputField
 {

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters are appended at the end (up to

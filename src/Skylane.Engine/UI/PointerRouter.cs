@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// Routes the mouse and the touch screen to the interface during the frame's input dispatch.

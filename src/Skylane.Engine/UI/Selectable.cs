@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// A widget the pointer can press: it receives the press, drag, release and click that the
@@ -94,6 +94,47 @@ public abstract class Selectable : Behaviour
     /// <summary>Pressed and released on this widget while it stayed interactable.</summary>
     protected internal virtual void OnPointerClick()
     {
+    }
+
+    /// <summary>
+    /// The widget of <paramref name="candidates"/> a move of the focus from <paramref name="from"/> towards
+    /// <paramref name="direction"/> (canvas axes, y up) lands on: the nearest whose centre lies that way, within
+    /// about 60 degrees of it, a step aside counting twice a step ahead; null when none does.
+    /// </summary>
+    public static T? NearestInDirection<T>(IReadOnlyList<T> candidates, T from, Vector2 direction)
+        where T : Selectable
+    {
+        if (direction == Vector2.Zero)
+        {
+            return null;
+        }
+        Vector2 d = Vector2.Normalize(direction);
+        Vector2 origin = from.RectTransform.CanvasCenter;
+        T? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            T c = candidates[i];
+            if (ReferenceEquals(c, from))
+            {
+                continue;
+            }
+            Vector2 v = c.RectTransform.CanvasCenter - origin;
+            float ahead = Vector2.Dot(v, d);
+            float aside = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            // Widgets side by side in a row are not "below" each other because of a pixel of misalignment.
+            if (ahead <= 1f || aside > ahead * 1.75f)
+            {
+                continue;
+            }
+            float score = ahead + aside * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
     }
 }
 

@@ -1,4 +1,4 @@
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// A list of handlers a widget calls (a button's click, a slider's change). Scenes bind handlers with

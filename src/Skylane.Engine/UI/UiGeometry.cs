@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// Outlines of the shapes images are drawn with, and the part a fill amount keeps. Pure functions over

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// A vector icon the game supplies and an <see cref="Image"/> shows. The backend knows no icons: it hands

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>One graphic of a canvas as it is drawn and hit this frame.</summary>
 public struct UiElement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in UI units (canvas or local), y growing upwards.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

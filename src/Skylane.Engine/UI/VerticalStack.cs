@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skylane.Engine;
+namespace Skylane.Engine.UI;
 
 /// <summary>
 /// Lays the active children of its rectangle out top to bottom, full width, each <see cref="rowHeight"/> tall

@@ -30,22 +30,39 @@ public class AudioManager : Behaviour
     public AudioClip btnClick;
     public AudioClip playerMotor;
     public AudioClip rewarded;
-    public AudioSource music1;
-    public AudioSource music2;
     public AudioSource playerMotorAudioSource;
-    public AudioSource sfxSource;
     public AudioSource? activeSource;
     public bool firstMusicSourceActive;
 
+    // The manager's own sources, made when it wakes: after its builder is done, so they are not the builder's to set
+    // or check. Read before that, they name themselves instead of being null.
+    private AudioSource? _music1;
+    private AudioSource? _music2;
+    private AudioSource? _sfxSource;
+
+#pragma warning disable IDE1006 // the names the game's code uses
+    /// <summary>The first of the two looping music sources.</summary>
+    public AudioSource music1 => _music1 ?? throw NotAwake(nameof(music1));
+
+    /// <summary>The second of the two looping music sources.</summary>
+    public AudioSource music2 => _music2 ?? throw NotAwake(nameof(music2));
+
+    /// <summary>The effects source: every one-shot sound plays on it.</summary>
+    public AudioSource sfxSource => _sfxSource ?? throw NotAwake(nameof(sfxSource));
+#pragma warning restore IDE1006
+
     public static AudioManager Instance => instance ?? throw new InvalidOperationException("AudioManager.instance is not set");
+
+    private static InvalidOperationException NotAwake(string source) =>
+        new($"AudioManager.{source} is made when the manager wakes, and it has not woken yet");
 
     protected override void Awake()
     {
         instance = this;
 
-        music1 = GameObject.AddComponent<AudioSource>();
-        music2 = GameObject.AddComponent<AudioSource>();
-        sfxSource = GameObject.AddComponent<AudioSource>();
+        _music1 = GameObject.AddComponent<AudioSource>();
+        _music2 = GameObject.AddComponent<AudioSource>();
+        _sfxSource = GameObject.AddComponent<AudioSource>();
 
         music1.loop = true;
         music2.loop = true;

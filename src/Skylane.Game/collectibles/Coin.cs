@@ -163,8 +163,8 @@ public class CoinCounting : Behaviour
     public static int coinCount
 #pragma warning restore IDE1006
     {
-        get => Counts.Value!.Value;
-        set => Counts.Value!.Value = value;
+        get => Counts.Required.Value;
+        set => Counts.Required.Value = value;
     }
 
     public Text? coinCountText;

@@ -20,11 +20,12 @@ public class EffectManager : Behaviour
         set => Instances.Value = value;
     }
 
-    public Prefab<ParticleSystem>? collectCoinEffectPrefab;
-    public Prefab<ParticleSystem>? collectMagnetEffectPrefab;
+    public Prefab<ParticleSystem> collectCoinEffectPrefab;
+    public Prefab<ParticleSystem> collectMagnetEffectPrefab;
+    // No pickup shields the plane, so a scene may leave this empty; the shield effect is then never to be shown.
     public Prefab<ParticleSystem>? collectShieldEffectPrefab;
-    public Prefab<ParticleSystem>? SpeedUpEffectPrefab;
-    public Prefab<ParticleSystem>? airplaneCrash;
+    public Prefab<ParticleSystem> SpeedUpEffectPrefab;
+    public Prefab<ParticleSystem> airplaneCrash;
     public List<ParticleSystem> listCollectCoinEffect = new();
     public List<ParticleSystem> listCollectMagnetEffect = new();
     public List<ParticleSystem> listCollectShieldEffect = new();
@@ -38,16 +39,18 @@ public class EffectManager : Behaviour
     public void CreateEffect(Vector3 position, List<ParticleSystem> pool, Prefab<ParticleSystem> template, Vector3 scale) =>
         Show(position, pool, template, scale);
 
-    public void CreateCollectCoinEffect(Vector3 pos) => Show(pos, listCollectCoinEffect, collectCoinEffectPrefab!, CoinScale);
+    public void CreateCollectCoinEffect(Vector3 pos) => Show(pos, listCollectCoinEffect, collectCoinEffectPrefab, CoinScale);
 
     public void CreateAirplaneCrashEffect(Vector3 pos) =>
-        Show(GameManager.instance!.playerInput!.Transform.Position, listAirplaneCrashEffect, airplaneCrash!, Vector3.One);
+        Show(GameManager.Instance.Player.Transform.Position, listAirplaneCrashEffect, airplaneCrash, Vector3.One);
 
-    public void CreateCollectMagnetEffect(Vector3 pos) => Show(pos, listCollectMagnetEffect, collectMagnetEffectPrefab!, Vector3.One);
+    public void CreateCollectMagnetEffect(Vector3 pos) => Show(pos, listCollectMagnetEffect, collectMagnetEffectPrefab, Vector3.One);
 
-    public void CreateMovePlayerEffect(Vector3 pos) => Show(pos, listSpeedUpEffect, SpeedUpEffectPrefab!, CoinScale);
+    public void CreateMovePlayerEffect(Vector3 pos) => Show(pos, listSpeedUpEffect, SpeedUpEffectPrefab, CoinScale);
 
-    public void CreateCollectShieldEffect(Vector3 pos) => Show(pos, listCollectShieldEffect, collectShieldEffectPrefab!, null);
+    public void CreateCollectShieldEffect(Vector3 pos) => Show(pos, listCollectShieldEffect,
+        collectShieldEffectPrefab ?? throw new InvalidOperationException("The shield effect was asked for, but EffectManager.collectShieldEffectPrefab is not set"),
+        null);
 
     private void Show(Vector3 position, List<ParticleSystem> pool, Prefab<ParticleSystem> template, Vector3? scale)
     {
@@ -122,13 +125,13 @@ public class EffectManager : Behaviour
 /// <summary>Starts and stops one particle system on request.</summary>
 public class ParticleHandler : Behaviour
 {
-    public ParticleSystem? particleSystem;
+    public ParticleSystem particleSystem;
 
     public void PlayParticle(bool loop)
     {
-        particleSystem!.looping = loop;
+        particleSystem.looping = loop;
         particleSystem.Play();
     }
 
-    public void StopParticle() => particleSystem!.Stop();
+    public void StopParticle() => particleSystem.Stop();
 }

@@ -73,13 +73,12 @@ public class PowerUpPick : Behaviour
         }
         powerUp.Activate(plane.GameObject);
         Own(powerUp.powerUpType) = true;
-        StartCoroutine(CountDown(plane.GameObject));
+        StartCoroutine(CountDown(powerUp, plane.GameObject));
     }
 
     // Switched off on the plane it was switched on for, not on the pickup touched.
-    private IEnumerator CountDown(GameObject touched)
+    private IEnumerator CountDown(PowerUpBase record, GameObject touched)
     {
-        PowerUpBase record = powerUp!;
         countDown = record.duration;
         if (countDown <= 0f)
         {

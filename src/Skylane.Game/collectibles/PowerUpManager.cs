@@ -26,7 +26,7 @@ public class PowerUpManager : Behaviour
     public PowerUpBase? powerUpMagnet;
     public PowerUpBase? powerUpSpeed;
     public PowerUpBase? powerUpTimesScore;
-    public PowerUpUI? powerUpUI;
+    public PowerUpUI powerUpUI;
 
     private readonly Countdown _magnet = new();
     private readonly Countdown _speed = new();
@@ -67,7 +67,7 @@ public class PowerUpManager : Behaviour
             if (TimerOf(type).Running)
             {
                 // Also after the game over, which otherwise leaves hiding the bar to the countdown's own step.
-                powerUpUI?.DisablePowerUpCountDownProgress(type);
+                powerUpUI.DisablePowerUpCountDownProgress(type);
                 End(type);
             }
         }
@@ -123,7 +123,7 @@ public class PowerUpManager : Behaviour
     {
         Countdown c = TimerOf(type);
         c.Max = CountDownOf(type);
-        powerUpUI?.UpdatePowerUpCountDownProgress(type, c.Max, c.Max);
+        powerUpUI.UpdatePowerUpCountDownProgress(type, c.Max, c.Max);
         if (CountDownOf(type) > 0f)
         {
             c.Running = true;
@@ -142,11 +142,11 @@ public class PowerUpManager : Behaviour
         }
         ref float left = ref CountDownOf(type);
         left -= Time.DeltaTime;
-        powerUpUI?.UpdatePowerUpCountDownProgress(type, c.Max, left);
+        powerUpUI.UpdatePowerUpCountDownProgress(type, c.Max, left);
         if (IsGameOver)
         {
             Flag(type) = false;
-            powerUpUI?.DisablePowerUpCountDownProgress(type);
+            powerUpUI.DisablePowerUpCountDownProgress(type);
             End(type);
         }
         else if (left <= 0f)
@@ -161,7 +161,7 @@ public class PowerUpManager : Behaviour
         c.Running = false;
         if (!IsGameOver)
         {
-            powerUpUI?.DisablePowerUpCountDownProgress(type);
+            powerUpUI.DisablePowerUpCountDownProgress(type);
         }
         Flag(type) = false;
         GameObject? plane = c.Plane;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Skylane.Engine;
 
@@ -10,16 +11,16 @@ namespace Skylane.Game.Collectibles;
 public class PowerUpUI : Behaviour
 {
     // Magnet Power Up UI
-    public GameObject? magnetPowerUp;
-    public Image? magnetPowerUpSlider;
+    public GameObject magnetPowerUp;
+    public Image magnetPowerUpSlider;
 
     // Speed Up Power Up UI
-    public GameObject? speedPowerUp;
-    public Image? speedPowerUpSlider;
+    public GameObject speedPowerUp;
+    public Image speedPowerUpSlider;
 
     // TimesScore Power Up UI
-    public GameObject? timesScorePowerUp;
-    public Image? timesScorePowerUpSlider;
+    public GameObject timesScorePowerUp;
+    public Image timesScorePowerUpSlider;
 
     /// <summary>Anchored position of the first bar that shows; each further one sits <see cref="slotSpacing"/> lower.</summary>
     public Vector2 firstSlot;
@@ -31,7 +32,7 @@ public class PowerUpUI : Behaviour
         {
             return;
         }
-        if (icon is not null && !icon.ActiveInHierarchy)
+        if (!icon.ActiveInHierarchy)
         {
             bool appeared = !icon.ActiveSelf;
             icon.SetActive(true);
@@ -40,10 +41,7 @@ public class PowerUpUI : Behaviour
                 Restack();
             }
         }
-        if (bar is not null)
-        {
-            bar.fillAmount = Mathf.Clamp01(currentPowerUpTime / maxPowerUpTime);
-        }
+        bar.fillAmount = Mathf.Clamp01(currentPowerUpTime / maxPowerUpTime);
     }
 
     public void DisablePowerUpCountDownProgress(PowerUpType powerUpType)
@@ -52,18 +50,15 @@ public class PowerUpUI : Behaviour
         {
             return;
         }
-        if (icon is not null && icon.ActiveSelf)
+        if (icon.ActiveSelf)
         {
             icon.SetActive(false);
             Restack();
         }
-        if (bar is not null)
-        {
-            bar.fillAmount = 1f;
-        }
+        bar.fillAmount = 1f;
     }
 
-    private bool Pick(PowerUpType type, out GameObject? icon, out Image? bar)
+    private bool Pick(PowerUpType type, [NotNullWhen(true)] out GameObject? icon, [NotNullWhen(true)] out Image? bar)
     {
         switch (type)
         {
@@ -90,9 +85,9 @@ public class PowerUpUI : Behaviour
         Place(timesScorePowerUp, ref slot);
     }
 
-    private void Place(GameObject? icon, ref int slot)
+    private void Place(GameObject icon, ref int slot)
     {
-        if (icon is null || !icon.ActiveSelf || icon.Transform is not RectTransform rect)
+        if (!icon.ActiveSelf || icon.Transform is not RectTransform rect)
         {
             return;
         }

@@ -78,7 +78,7 @@ public class RandomPowerUpSpawning : Behaviour
             Log.Error($"Power-up \"{kind.name}\" has no pickup template");
             return;
         }
-        RetirePrevious();
+        RetirePrevious(allPowerUps);
         float height = kind.TemplateHeight;
         Log.Info(kind.TemplateHeightText);
         Vector3 at = Transform.Position;
@@ -95,7 +95,7 @@ public class RandomPowerUpSpawning : Behaviour
 
     // The pickup this spawner made last goes away when it spawns again. It is parked for reuse rather than
     // destroyed; one that has meanwhile gone to another spawner is no longer this spawner's to take.
-    private void RetirePrevious()
+    private void RetirePrevious(AllPowerUps pool)
     {
         GameObject? previous = prevPowerUp;
         prevPowerUp = null;
@@ -105,18 +105,18 @@ public class RandomPowerUpSpawning : Behaviour
         }
         if (previous.Transform.Parent == Transform)
         {
-            allPowerUps!.Retire(_prevTemplate, previous);
+            pool.Retire(_prevTemplate, previous);
         }
     }
 
     private void StartCounterOnce()
     {
         Scene? scene = GameObject.Scene;
-        if (scene is null || (CounterStarts.Value!.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
+        if (scene is null || (CounterStarts.Required.TryGetTarget(out Scene? started) && ReferenceEquals(started, scene)))
         {
             return;
         }
-        CounterStarts.Value!.SetTarget(scene);
+        CounterStarts.Required.SetTarget(scene);
         countLeftToShowPowerUp = 0;
         PreferenceStore.SetInt(CounterKey, 0);
     }

@@ -10,7 +10,8 @@ namespace Skylane.Game.Content;
 public static class Icons
 {
     // Points of the larger outlines; icons are painted on the frame loop's thread only.
-    private static readonly Vector2[] Scratch = new Vector2[64];
+    // Outlines are built on the stack: icons may be painted by two hosts on two threads at once.
+    private const int OutlineLength = 64;
 
     public static readonly UiIcon Coin = new("Coin", PaintCoin);
     public static readonly UiIcon Pause = new("Pause", PaintPause);
@@ -99,16 +100,17 @@ public static class Icons
     private static void PaintTrophy(IIconCanvas p, Color c)
     {
         Color dark = Dark(c);
+        Span<Vector2> outline = stackalloc Vector2[OutlineLength];
         int n = 0;
-        Scratch[n++] = new Vector2(-0.6f, 0.88f);
+        outline[n++] = new Vector2(-0.6f, 0.88f);
         for (int i = 0; i <= 16; i++)
         {
             float a = MathF.PI + MathF.PI * i / 16f;
-            Scratch[n++] = new Vector2(MathF.Cos(a) * 0.6f, 0.88f + MathF.Sin(a) * 0.9f);
+            outline[n++] = new Vector2(MathF.Cos(a) * 0.6f, 0.88f + MathF.Sin(a) * 0.9f);
         }
         p.StrokeArc(new Vector2(-0.6f, 0.5f), 0.27f, 0.13f, MathF.PI * 0.5f, MathF.PI * 1.4f, c, roundCaps: true);
         p.StrokeArc(new Vector2(0.6f, 0.5f), 0.27f, 0.13f, -MathF.PI * 0.4f, MathF.PI * 0.5f, c, roundCaps: true);
-        p.FillPolygon(Scratch.AsSpan(0, n), c);
+        p.FillPolygon(outline[..n], c);
         p.FillRoundedRect(new UiRect(-0.1f, -0.5f, 0.2f, 0.6f), 0f, c);
         p.FillRoundedRect(new UiRect(-0.3f, -0.62f, 0.6f, 0.16f), 0.04f, c);
         p.FillRoundedRect(new UiRect(-0.48f, -0.94f, 0.96f, 0.26f), 0.07f, c);
@@ -241,8 +243,9 @@ public static class Icons
     {
         int count = corners.Length;
         int seg = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * p.PixelsPerUnit) * 1.5f), 1, 8);
+        Span<Vector2> outline = stackalloc Vector2[OutlineLength];
         int n = 0;
-        for (int i = 0; i < count && n + seg + 1 < Scratch.Length; i++)
+        for (int i = 0; i < count && n + seg + 1 < outline.Length; i++)
         {
             Vector2 prev = corners[(i + count - 1) % count], cur = corners[i], next = corners[(i + 1) % count];
             Vector2 a = Vector2.Normalize(prev - cur), b = Vector2.Normalize(next - cur);
@@ -262,9 +265,9 @@ public static class Icons
             for (int s = 0; s <= seg; s++)
             {
                 float t = a0 + sweep * s / seg;
-                Scratch[n++] = center + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r;
+                outline[n++] = center + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r;
             }
         }
-        p.FillPolygon(Scratch.AsSpan(0, n), c);
+        p.FillPolygon(outline[..n], c);
     }
 }

@@ -8,7 +8,7 @@ namespace Skylane.Game.Flight;
 /// frame's input dispatch, before any Update, and the flags are cleared once all updates of the frame are done,
 /// so every reader sees each flag in exactly one frame. Positions are window pixels, y growing upwards.
 /// A gamepad drives the same flags through a set of its own (<see cref="GamepadInputAction"/>), beside the
-/// keyboard, mouse and touch.
+/// keyboard, mouse and touch. The keys and buttons are the player's own (<see cref="controlBindings"/>).
 /// </summary>
 public class InputManager : Behaviour
 {
@@ -23,8 +23,19 @@ public class InputManager : Behaviour
         set => Instances.Value = value;
     }
 
-    public AirplaneInputAction airplaneActionScheme = null!;
-    public GamepadInputAction gamepadActionScheme = null!;
+    public AirplaneInputAction airplaneActionScheme = new();
+    public GamepadInputAction gamepadActionScheme = new();
+
+    /// <summary>The keys and buttons the player chose, read from the preferences when the manager wakes.</summary>
+    public readonly ControlBindings controlBindings;
+
+    /// <summary>What the player last steered or pressed with, for help that names the right controls.</summary>
+    public PlayerDevice lastDevice = PlayerDevice.Swipe;
+
+    public InputManager()
+    {
+        controlBindings = new ControlBindings(airplaneActionScheme, gamepadActionScheme);
+    }
     public float sqrSwipeDeadZone = 50f;
     public bool tap;
     public Vector2 touchPosition;
@@ -54,7 +65,6 @@ public class InputManager : Behaviour
     {
         instance = this;
         _resetInputs = ResetInputs;
-        airplaneActionScheme = new AirplaneInputAction();
         AirplaneInputAction.GamePlayActions gamePlay = airplaneActionScheme.GamePlay;
         gamePlay.Tap.Performed += OnTap;
         gamePlay.TouchPosition.Performed += OnPosition;
@@ -63,10 +73,31 @@ public class InputManager : Behaviour
         gamePlay.Right.Performed += OnRight;
         gamePlay.Left.Performed += OnLeft;
         gamePlay.Up.Performed += OnUp;
-        gamepadActionScheme = new GamepadInputAction();
         gamepadActionScheme.Right.Performed += OnRight;
         gamepadActionScheme.Left.Performed += OnLeft;
         gamepadActionScheme.Up.Performed += OnUp;
+        controlBindings.Load();
+    }
+
+    protected override void Update()
+    {
+        if (InputSystem.Current is not { } input)
+        {
+            return;
+        }
+        int frame = Time.FrameCount;
+        if (input.Gamepad.LastUpdateFrame == frame && GamepadHeld(input.Gamepad))
+        {
+            lastDevice = PlayerDevice.Gamepad;
+        }
+        else if (input.Keyboard.LastUpdateFrame == frame)
+        {
+            lastDevice = PlayerDevice.Keyboard;
+        }
+        else if (input.Mouse.LeftButton.WasPressedThisFrame || input.Touchscreen.LastUpdateFrame == frame)
+        {
+            lastDevice = PlayerDevice.Swipe;
+        }
     }
 
     protected override void OnEnable()
@@ -145,4 +176,26 @@ public class InputManager : Behaviour
     public void OnLeft(InputAction.CallbackContext context) => swipeLeft = true;
 
     public void OnUp(InputAction.CallbackContext context) => swipeUp = true;
+
+    // A stick resting a hair off centre sends changes too; only a press or a real lean is the player.
+    private static bool GamepadHeld(Gamepad pad)
+    {
+        for (GamepadButton b = GamepadButton.DpadUp; b <= GamepadButton.LeftStickRight; b++)
+        {
+            if (pad[b].IsPressed)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>The kind of device the player is using.</summary>
+public enum PlayerDevice
+{
+    /// <summary>A finger or the mouse, which steer by swiping.</summary>
+    Swipe,
+    Keyboard,
+    Gamepad,
 }

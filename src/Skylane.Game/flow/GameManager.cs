@@ -74,7 +74,7 @@ public partial class GameManager : Behaviour
     {
         add
         {
-            PhaseListeners listeners = Listeners.Value!;
+            PhaseListeners listeners = Listeners.Required;
             Action<AllGameStates> current, updated;
             do
             {
@@ -85,7 +85,7 @@ public partial class GameManager : Behaviour
         }
         remove
         {
-            PhaseListeners listeners = Listeners.Value!;
+            PhaseListeners listeners = Listeners.Required;
             Action<AllGameStates> current, updated;
             do
             {
@@ -106,7 +106,7 @@ public partial class GameManager : Behaviour
                 return;
             }
             allGameStates = value;
-            Listeners.Value!.Handlers(value);
+            Listeners.Required.Handlers(value);
         }
     }
 

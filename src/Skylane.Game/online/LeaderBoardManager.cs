@@ -49,7 +49,7 @@ public class LeaderBoardManager : Behaviour
     private static readonly ContextLocal<StrongBox<int>> Uploads = new(static () => new StrongBox<int>());
 
     /// <summary>Uploads the service answered with success, in this engine context (the run report counts them).</summary>
-    public static int SuccessfulUploads => Uploads.Value!.Value;
+    public static int SuccessfulUploads => Uploads.Required.Value;
 
     public string SetLeaderBoardDataUrl => dreamIoDomain + leaderBoardPrivateCode;
 
@@ -148,7 +148,7 @@ public class LeaderBoardManager : Behaviour
         yield return request.SendWebRequest();
         if (request.Result == WebRequestResult.Success)
         {
-            Uploads.Value!.Value++;
+            Uploads.Required.Value++;
         }
     }
 

@@ -224,7 +224,7 @@ internal static class Course
         {
             return;
         }
-        CoinTurnCache cache = CoinTurnCaches.Value!;
+        CoinTurnCache cache = CoinTurnCaches.Required;
         if (cache.Frame != Time.FrameCount)
         {
             cache.Frame = Time.FrameCount;

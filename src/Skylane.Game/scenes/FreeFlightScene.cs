@@ -70,6 +70,7 @@ public static class FreeFlightScene
         director.orbit = orbit;
         director.ground = under;
         director.scenery = wrap;
+        Wiring.Check(director);
     }
 
     private static GameObject PlaneModel(string name, Vector3 position, Color body)
@@ -202,13 +203,13 @@ public static class FreeFlightScene
 /// <summary>Which plane the free-flight camera follows, the keys that switch and reset, and the texts that say so.</summary>
 public sealed class FreeFlightDirector : Behaviour
 {
-    public PlayerControllerX? swipePlane;
-    public PlayerJoystickControl? joystickPlane;
-    public ThirdPersonCamera? orbit;
-    public StayUnder? ground;
-    public WrapAround? scenery;
-    public Text? followingLabel;
-    public Text? controlsLabel;
+    public PlayerControllerX swipePlane;
+    public PlayerJoystickControl joystickPlane;
+    public ThirdPersonCamera orbit;
+    public StayUnder ground;
+    public WrapAround scenery;
+    public Text followingLabel;
+    public Text controlsLabel;
 
     public bool FollowingSwipePlane { get; private set; } = true;
 
@@ -236,23 +237,23 @@ public sealed class FreeFlightDirector : Behaviour
     /// <summary>Both planes back at their starts, level and at rest, the joystick plane at its cruising speed.</summary>
     public void ResetPlanes()
     {
-        Transform swipe = swipePlane!.Transform;
+        Transform swipe = swipePlane.Transform;
         swipe.SetPositionAndRotation(FreeFlightScene.SwipePlaneStart, Quaternion.Identity);
-        swipe.GameObject.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        swipe.GameObject.GetRequiredComponent<Rigidbody>().velocity = Vector3.Zero;
         swipePlane.canMove = false;
-        joystickPlane!.Transform.SetPositionAndRotation(FreeFlightScene.JoystickPlaneStart, Quaternion.Identity);
+        joystickPlane.Transform.SetPositionAndRotation(FreeFlightScene.JoystickPlaneStart, Quaternion.Identity);
         joystickPlane.zSpeed = joystickPlane.regularSpeed;
     }
 
     private void Follow(bool swipe)
     {
         FollowingSwipePlane = swipe;
-        GameObject target = swipe ? swipePlane!.GameObject : joystickPlane!.GameObject;
-        orbit!.lookAt = target;
-        ground!.target = target;
-        scenery!.target = target;
-        followingLabel!.text = swipe ? "Following the red plane" : "Following the blue plane";
-        controlsLabel!.text = swipe ? "Drag to push it, tap to hop forward" : "It flies by itself: hold Space to boost";
+        GameObject target = swipe ? swipePlane.GameObject : joystickPlane.GameObject;
+        orbit.lookAt = target;
+        ground.target = target;
+        scenery.target = target;
+        followingLabel.text = swipe ? "Following the red plane" : "Following the blue plane";
+        controlsLabel.text = swipe ? "Drag to push it, tap to hop forward" : "It flies by itself: hold Space to boost";
     }
 }
 

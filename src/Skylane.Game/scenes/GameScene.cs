@@ -79,6 +79,7 @@ public static class GameScene
         camera.farClipPlane = 260f;
         camera.clearFlags = CameraClearFlags.Sky;
         mainCamera.AddComponent<AudioListener>();
+        mainCamera.AddComponent<ClearView>();
         // The music is a 3D sound: kept at the listener, it never fades with distance.
         audioObject.Transform.SetParent(mainCamera.Transform, false);
 
@@ -102,7 +103,7 @@ public static class GameScene
         ground.AddComponent<MeshRenderer>().mesh = Models.Ground;
 
         // Every plane carries the magnet's detector at the same place among its children.
-        int magnetChild = characters.characters[0].Transform.Find(Planes.MagnetDetectorName)!.SiblingIndex;
+        int magnetChild = characters.characters[0].Transform.FindRequired(Planes.MagnetDetectorName).SiblingIndex;
         AllPowerUps powerUps = Pickups.Create(sounds, magnetChild);
         PowerUpManager powerUpManager = new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
 
@@ -137,7 +138,11 @@ public static class GameScene
         }
         foreach (PowerUpBase kind in powerUps.powerUps)
         {
-            _ = kind.prefab!.Template;
+            // A kind without a pickup template is never placed (its spawn is refused and logged), so has nothing to build.
+            if (kind.prefab is { } template)
+            {
+                _ = template.Template;
+            }
         }
 
         (List<GameObject> rigs, VirtualCamera initRig, VirtualCamera gameRig) = BuildCameraRigs();
@@ -189,6 +194,9 @@ public static class GameScene
         Wiring.Check(dailyRewards);
         Wiring.Check(share);
         Wiring.Check(characters);
+        Wiring.Check(effects);
+        Wiring.Check(powerUpManager);
+        Wiring.Check(audio);
     }
 
     private static (List<GameObject> Rigs, VirtualCamera Init, VirtualCamera Game) BuildCameraRigs()

@@ -35,7 +35,8 @@ public static class GameScreen
         Button pause = Button(PauseButton, root, TopRight, new Vector2(-110f, -120f), new Vector2(130f, 130f), "", Palette.UiPanel, game.Pause, Icons.Pause);
         game.pauseButton = pause.GameObject;
         gm.pauseButton = pause.GameObject;
-        ScreenKeysKit.Declare(canvas.GameObject, back: pause, startIsBack: true);
+        ScreenKeysKit.Declare(canvas.GameObject, back: pause, startIsBack: true, movesFocus: false);
+        HintsOverlay.Build(root);
 
         // The pause panel has a canvas of its own above every screen: an application pause while the death
         // screen waits for the revive decision shows it too, and it can be resumed from there.

@@ -16,10 +16,15 @@ public static class ScreenKeysKit
 
     /// <summary>
     /// Esc and the gamepad's B click <paramref name="back"/>, Enter and A click <paramref name="defaultButton"/>;
-    /// with <paramref name="startIsBack"/> the gamepad's Start is back too. Either may be left out.
+    /// with <paramref name="startIsBack"/> the player's pause key and button (Start by default) are back too. Either
+    /// may be left out. Without <paramref name="movesFocus"/> the d-pad and stick leave the ring alone (in a run they steer).
     /// </summary>
-    internal static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false) =>
-        Declare(screen, defaultButton is null ? [] : [defaultButton], back, startIsBack);
+    internal static ScreenKeys Declare(GameObject screen, Button? defaultButton = null, Button? back = null, bool startIsBack = false, bool movesFocus = true)
+    {
+        ScreenKeys keys = Declare(screen, defaultButton is null ? [] : [defaultButton], back, startIsBack);
+        keys.movesFocus = movesFocus;
+        return keys;
+    }
 
     /// <summary>
     /// A screen whose default button depends on what is shown: the first of <paramref name="defaultButtons"/> that is
@@ -37,6 +42,7 @@ public static class ScreenKeysKit
             marks[i] = FocusRing(defaultButtons[i]);
         }
         keys.focusMarks = marks;
+        keys.makeFocusMark = FocusRing;
         return keys;
     }
 
@@ -50,9 +56,9 @@ public static class ScreenKeysKit
 
     /// <summary>
     /// A gold ring a little outside the button, breathing gently, with a faint light on the button's face. It is the
-    /// button's first child: drawn over its background, under its caption and icon.
+    /// button's first child: drawn over its background, under its caption and icon. Made hidden.
     /// </summary>
-    private static GameObject FocusRing(Button button)
+    internal static GameObject FocusRing(Button button)
     {
         GameObject mark = Stretch(FocusMark, button.Transform);
         mark.RectTransform.SetStretch(-RingMargin, -RingMargin, -RingMargin, -RingMargin);

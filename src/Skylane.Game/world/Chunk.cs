@@ -12,7 +12,7 @@ public class Chunk : Behaviour
     private static readonly ContextLocal<StrongBox<long>> Shown = new(static () => new StrongBox<long>());
 
     /// <summary>Course sections shown since the host started (side scenery is not counted), for run reports.</summary>
-    public static long ShownCount => Shown.Value!.Value;
+    public static long ShownCount => Shown.Required.Value;
 
     protected override void OnEnable() => GameObject.BroadcastMessage("OnShowChunk");
 
@@ -23,13 +23,13 @@ public class Chunk : Behaviour
         {
             return this;
         }
-        Shown.Value!.Value++;
+        Shown.Required.Value++;
         Log.Info("hi");
         const string key = WorldGeneration.AmountShowedChunksKey;
         if (PreferenceStore.HasKey(key))
         {
             int n = PreferenceStore.GetInt(key);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = GameManager.Instance;
             if (n == gm.speedUpAtAmountShowedChunks)
             {
                 PreferenceStore.SetInt(key, 0);

@@ -42,7 +42,7 @@ public class WorldGeneration : Behaviour
             return;
         }
         Chunk oldest = activeChunks.Peek();
-        float planeZ = GameManager.instance!.playerInput!.Transform.Position.Z;
+        float planeZ = GameManager.Instance.Player.Transform.Position.Z;
         if (planeZ >= oldest.Transform.Position.Z + oldest.chunkLength + despawnDistance)
         {
             SpawnNewChunk();
@@ -88,7 +88,7 @@ public class WorldGeneration : Behaviour
                 break;
             }
         }
-        chunk ??= Instantiate(template, Transform).GetComponent<Chunk>()!;
+        chunk ??= Instantiate(template, Transform).GetRequiredComponent<Chunk>();
         chunk.Transform.Position = new Vector3(0f, 0f, chunkSpawnZ);
         chunkSpawnZ += chunk.chunkLength;
         activeChunks.Enqueue(chunk);

@@ -13,6 +13,9 @@ public sealed class HostStateTests
     // Game state kept the way the game keeps its singletons: one value per engine context.
     private static readonly ContextLocal<Spinner> GameSingleton = new();
 
+    // A counter kept the way the game keeps its per-host counts: made on first read in each context.
+    private static readonly ContextLocal<List<int>> Counter = new(static () => new List<int>());
+
     [Fact]
     public void Everything_one_host_changed_is_back_to_its_start_for_the_next()
     {
@@ -61,5 +64,27 @@ public sealed class HostStateTests
             Clock.UseSystemClock();
             CultureInfo.CurrentCulture = culture;
         }
+    }
+
+    [Fact]
+    public void A_required_slot_gives_its_value_makes_it_or_names_itself_when_empty()
+    {
+        using (var first = new HeadlessHost())
+        {
+            var empty = Assert.Throws<InvalidOperationException>(() => GameSingleton.Required);
+            Assert.Contains("'GameSingleton' (Spinner)", empty.Message, StringComparison.Ordinal);
+
+            first.LoadScene("first", _ => GameSingleton.Value = new GameObject("s").AddComponent<Spinner>());
+            Assert.Same(GameSingleton.Value, GameSingleton.Required);
+
+            List<int> made = Counter.Required;
+            made.Add(1);
+            Assert.Same(made, Counter.Required);
+        }
+
+        // The next host starts with nothing set and its own made value.
+        using var second = new HeadlessHost();
+        Assert.Throws<InvalidOperationException>(() => GameSingleton.Required);
+        Assert.Empty(Counter.Required);
     }
 }

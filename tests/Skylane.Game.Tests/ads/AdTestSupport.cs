@@ -205,7 +205,7 @@ internal sealed class LogLines : IDisposable
     public LogLines()
     {
         _handler = (_, text) => _lines.Enqueue((text, Environment.CurrentManagedThreadId));
-        Skylane.Engine.Log.LineWritten += _handler;
+        Skylane.Engine.Platform.Log.LineWritten += _handler;
     }
 
     public List<string> Texts => _lines.Select(l => l.Text).ToList();
@@ -218,7 +218,7 @@ internal sealed class LogLines : IDisposable
 
     public IEnumerable<int> ThreadsOf(string text) => _lines.Where(l => l.Text == text).Select(l => l.Thread);
 
-    public void Dispose() => Skylane.Engine.Log.LineWritten -= _handler;
+    public void Dispose() => Skylane.Engine.Platform.Log.LineWritten -= _handler;
 }
 
 /// <summary>A clock that a test can jump ahead and that otherwise follows the frames' real time.</summary>

@@ -103,6 +103,27 @@ public sealed class AudioManagerTests : IDisposable
         Assert.False(_manager.firstMusicSourceActive);
     }
 
+    [Fact]
+    public void Its_own_sources_read_before_it_wakes_name_themselves()
+    {
+        var names = new List<string>();
+        _host.LoadScene("sound", _ =>
+        {
+            _manager = new GameObject("AudioManager").AddComponent<AudioManager>();
+            foreach (Func<AudioSource> read in new Func<AudioSource>[] { () => _manager.music1, () => _manager.music2, () => _manager.sfxSource })
+            {
+                names.Add(Assert.Throws<InvalidOperationException>(read).Message);
+            }
+            _manager.playerMotorAudioSource = new GameObject("Plane").AddComponent<AudioSource>();
+        });
+
+        Assert.Equal(
+            new[] { "AudioManager.music1", "AudioManager.music2", "AudioManager.sfxSource" },
+            names.Select(n => n[..n.IndexOf(' ', StringComparison.Ordinal)]));
+        Assert.True(_manager.music1.loop);
+        Assert.NotSame(_manager.music1, _manager.music2);
+    }
+
     [Theory]
     [InlineData(null, null, 1f, 1f)]
     [InlineData(0.4f, null, 0.4f, 1f)]

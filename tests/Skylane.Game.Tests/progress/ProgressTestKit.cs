@@ -33,12 +33,12 @@ internal sealed class ClockScope : IDisposable
     public ClockScope(DateTime now)
     {
         Clock = new ManualClock(now);
-        Skylane.Engine.Clock.Source = Clock;
+        Skylane.Engine.Platform.Clock.Source = Clock;
     }
 
     public ManualClock Clock { get; }
 
-    public void Dispose() => Skylane.Engine.Clock.UseSystemClock();
+    public void Dispose() => Skylane.Engine.Platform.Clock.UseSystemClock();
 }
 
 /// <summary>The shop as a player meets it in the real scene, and save records to start a scene with.</summary>

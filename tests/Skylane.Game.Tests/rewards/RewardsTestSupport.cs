@@ -14,7 +14,7 @@ internal sealed class TestClock : IDisposable
     public TestClock(DateTime start)
     {
         Clock = new ManualClock(start);
-        Engine.Clock.Source = Clock;
+        Skylane.Engine.Platform.Clock.Source = Clock;
     }
 
     public ManualClock Clock { get; }
@@ -23,7 +23,7 @@ internal sealed class TestClock : IDisposable
 
     public void Advance(TimeSpan by) => Clock.Advance(by);
 
-    public void Dispose() => Engine.Clock.UseSystemClock();
+    public void Dispose() => Skylane.Engine.Platform.Clock.UseSystemClock();
 }
 
 /// <summary>The menu and its daily-reward panel, seen and pressed the way a player does.</summary>

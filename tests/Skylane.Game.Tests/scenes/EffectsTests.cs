@@ -118,4 +118,22 @@ public sealed class EffectsTests
         Assert.Equal(new Vector3(0f, 5f, 0f), first.Transform.Position);
         Assert.False(pool[1].GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_shield_effect_left_empty_by_the_scene_is_refused_by_name_and_once_given_keeps_its_copys_scale()
+    {
+        using var f = new GameSceneFixture();
+        EffectManager effects = EffectManager.instance!;
+        Assert.Null(effects.collectShieldEffectPrefab);
+        var refused = Assert.Throws<InvalidOperationException>(() => effects.CreateCollectShieldEffect(Vector3.Zero));
+        Assert.Contains("EffectManager.collectShieldEffectPrefab is not set", refused.Message, StringComparison.Ordinal);
+        Assert.Empty(effects.listCollectShieldEffect);
+
+        effects.collectShieldEffectPrefab = effects.collectMagnetEffectPrefab;
+        effects.CreateCollectShieldEffect(new Vector3(0f, 4f, 2f));
+        ParticleSystem shown = Assert.Single(effects.listCollectShieldEffect);
+        Assert.True(shown.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0f, 4f, 2f), shown.Transform.Position);
+        Assert.Equal(effects.collectMagnetEffectPrefab.Template.Transform.LocalScale, shown.Transform.LocalScale);
+    }
 }

@@ -1,12 +1,15 @@
 using System.Reflection;
 using Skylane.Engine;
 using Skylane.Game.Ads;
+using Skylane.Game.Audio;
+using Skylane.Game.Collectibles;
 using Skylane.Game.Flow;
 using Skylane.Game.Online;
 using Skylane.Game.Platform.Desktop;
 using Skylane.Game.Progress;
 using Skylane.Game.Rewards;
 using Skylane.Game.Scenes;
+using Skylane.Game.Tests.Flight;
 
 namespace Skylane.Game.Tests.Scenes;
 
@@ -22,6 +25,14 @@ public sealed class WiringTests
         { nameof(AdManager), nameof(AdManager.kivragonAdController) },
         { nameof(AdCardView), nameof(AdCardView.countdownText) },
         { nameof(CollectedCoinsViewController), nameof(CollectedCoinsViewController.collectedCoinsTxt) },
+        { nameof(EffectManager), nameof(EffectManager.collectCoinEffectPrefab) },
+        { nameof(EffectManager), nameof(EffectManager.airplaneCrash) },
+        { nameof(AudioManager), nameof(AudioManager.playerMotorAudioSource) },
+        { nameof(AudioManager), nameof(AudioManager.deathSfx) },
+        { nameof(PowerUpManager), nameof(PowerUpManager.powerUpUI) },
+        { nameof(PowerUpUI), nameof(PowerUpUI.speedPowerUpSlider) },
+        { nameof(FreeFlightDirector), nameof(FreeFlightDirector.orbit) },
+        { nameof(FreeFlightDirector), nameof(FreeFlightDirector.controlsLabel) },
     };
 
     /// <summary>The built scene passes its own check; the same screen with one field taken out is refused by name.</summary>
@@ -29,24 +40,36 @@ public sealed class WiringTests
     [MemberData(nameof(RequiredFields))]
     public void A_screen_with_a_wiring_field_left_unset_is_refused_naming_the_field(string component, string field)
     {
+        var error = Assert.Throws<InvalidOperationException>(() => LeaveOut(component, field));
+        Assert.Contains($"{component}.{field} is not set", error.Message, StringComparison.Ordinal);
+    }
+
+    private static void LeaveOut(string component, string field)
+    {
+        if (component == nameof(FreeFlightDirector))
+        {
+            using var flight = new FreeFlightFixture();
+            Check(flight.Director, field);
+            return;
+        }
         using var f = new GameSceneFixture();
         GameObject manager = f.Manager.GameObject;
-        var error = Assert.Throws<InvalidOperationException>(() =>
+        switch (component)
         {
-            switch (component)
-            {
-                case nameof(GameStateShop): Check(manager.GetComponent<GameStateShop>()!, field); break;
-                case nameof(GameStateDeath): Check(manager.GetComponent<GameStateDeath>()!, field); break;
-                case nameof(GameManager): Check(f.Manager, field); break;
-                case nameof(GameStateLeaderBoard): Check(manager.GetComponent<GameStateLeaderBoard>()!, field); break;
-                case nameof(AdManager): Check(f.Manager.adManager, field); break;
-                case nameof(AdCardView): Check(EngineObject.FindFirstObjectByType<AdCardView>(includeInactive: true)!, field); break;
-                case nameof(CollectedCoinsViewController):
-                    Check(EngineObject.FindFirstObjectByType<CollectedCoinsViewController>(includeInactive: true)!, field);
-                    break;
-            }
-        });
-        Assert.Contains($"{component}.{field} is not set", error.Message, StringComparison.Ordinal);
+            case nameof(GameStateShop): Check(manager.GetComponent<GameStateShop>()!, field); break;
+            case nameof(GameStateDeath): Check(manager.GetComponent<GameStateDeath>()!, field); break;
+            case nameof(GameManager): Check(f.Manager, field); break;
+            case nameof(GameStateLeaderBoard): Check(manager.GetComponent<GameStateLeaderBoard>()!, field); break;
+            case nameof(AdManager): Check(f.Manager.adManager, field); break;
+            case nameof(AdCardView): Check(EngineObject.FindFirstObjectByType<AdCardView>(includeInactive: true)!, field); break;
+            case nameof(EffectManager): Check(EffectManager.Instance, field); break;
+            case nameof(AudioManager): Check(AudioManager.Instance, field); break;
+            case nameof(PowerUpManager): Check(f.Manager.powerUpManager, field); break;
+            case nameof(PowerUpUI): Check(f.Manager.powerUpManager.powerUpUI, field); break;
+            case nameof(CollectedCoinsViewController):
+                Check(EngineObject.FindFirstObjectByType<CollectedCoinsViewController>(includeInactive: true)!, field);
+                break;
+        }
     }
 
     [Fact]
