@@ -7,6 +7,7 @@
 # else runs on this machine.
 #   bash bench/compare-windowed.sh [PAIRS] [FRAMES]
 #   BEFORE=/path/to/other/Skylane.dll bash bench/compare-windowed.sh ...   # also an earlier build, in the same turns
+#                                                     # (a path not ending in .dll is run as a native binary)
 #   KEEP_CACHE=1 bash bench/compare-windowed.sh ...   # every run but a first, unmeasured one finds the cache folder
 #                                                     # (the made sounds) of the runs before it, as a later start does
 #   NATIVE=1 bash bench/compare-windowed.sh ...       # also the natively compiled game (published first, linux-x64),
@@ -35,13 +36,20 @@ export SKYLANE_LEADERBOARD_URL="http://127.0.0.1:$(( 20000 + $$ % 20000 ))/lb/"
 # key JSON NAME: a number from a report line, or "-" when the program does not report it.
 key() { grep -oE "\"$2\":[0-9.]+" <<<"$1" | cut -d: -f2 || echo -; }
 
-# run NAME CMD...: one run under Xvfb; appends "frameMean startupMs peakKB frameMedian" to $work/NAME.
+# The parts of a game frame its run report gives (the bare loop reports none of them).
+parts=(collectMsMean worldMsMean particleMsMean uiMsMean presentMsMean trianglesMean renderersMean)
+
+# run NAME CMD...: one run under Xvfb; appends "frameMean startupMs peakKB frameMedian" to $work/NAME, and the
+# frame's parts to $work/NAME.parts.
 run() {
   local name=$1; shift
   /usr/bin/time -f '%M' -o "$work/rss" xvfb-run -a -s "-screen 0 1280x1024x24" "$@" >"$work/out" 2>/dev/null || true
   local json; json=$(grep '^{' "$work/out" | tail -n1)
   local ms su md; ms=$(key "$json" frameMsMean); su=$(key "$json" startupMs); md=$(key "$json" frameMsMedian)
   echo "$ms $su $(tail -n1 "$work/rss") ${md:--}" >>"$work/$name"
+  local p line=""
+  for p in "${parts[@]}"; do line+="$(key "$json" "$p") "; done
+  echo "$line" >>"$work/$name.parts"
   printf '%-6s frame mean %7s ms  median %7s ms  start-up %7s ms  peak %6s MB\n' "$name" "$ms" "${md:--}" "$su" "$(( $(tail -n1 "$work/rss") / 1024 ))"
 }
 
@@ -66,7 +74,11 @@ for i in $(seq "$pairs"); do
   run bare "${bare[@]}" --frames "$frames"
   if [ -n "$before" ]; then
     fresh
-    run before dotnet "$before" --autoplay --frames "$frames" --data-dir "$work/data"
+    if [[ $before == *.dll ]]; then
+      run before dotnet "$before" --autoplay --frames "$frames" --data-dir "$work/data"
+    else
+      run before "$before" --autoplay --frames "$frames" --data-dir "$work/data"
+    fi
   fi
   if [ -n "$native" ]; then
     fresh
@@ -84,4 +96,14 @@ for col in 1 4 2 3; do
     [ -n "$g" ] || continue
     awk -v n="$name" -v w="$who" -v g="$g" -v b="$b" 'BEGIN {printf "median %-12s %-6s %10.2f  bare %10.2f  ratio %.2f\n", n, w, g, b, g / b}'
   done
+done
+# Where a game frame's time went, as medians over the runs (ms, and what was drawn).
+for who in game before native; do
+  [ -s "$work/$who.parts" ] || continue
+  line=$(printf 'median parts  %-6s' "$who")
+  for i in "${!parts[@]}"; do
+    v=$(cut -d' ' -f$((i + 1)) "$work/$who.parts" | median)
+    line+=$(printf '  %s %s' "${parts[$i]%Mean}" "${v:--}")
+  done
+  echo "$line"
 done

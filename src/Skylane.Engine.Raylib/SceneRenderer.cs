@@ -13,8 +13,8 @@ namespace Skylane.Engine.Raylib;
 /// Draws a scene's 3D world from its main camera: the sky, then every visible opaque surface in one draw, then
 /// see-through surfaces sorted back to front in a second, then particles as camera-facing quads. Each renderer
 /// keeps its triangles baked in world space (position, normal, colour × material, glow) and re-bakes only when
-/// its transform, mesh or material changed; a frame copies the baked triangles of what survives frustum culling
-/// into one stream and uploads it once.
+/// its transform, mesh or material changed; a frame copies the baked triangles of what survives frustum culling,
+/// less those turned away from the camera, into one stream and uploads it once.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,7 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame, after culling.</summary>
     public int DrawnRenderers { get; private set; }
 
-    /// <summary>Triangles uploaded in the last frame.</summary>
+    /// <summary>Triangles uploaded in the last frame (those facing the camera).</summary>
     public int DrawnTriangles { get; private set; }
 
     public int DrawnParticles { get; private set; }
@@ -203,6 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int transparent = 0;
         int drawn = 0;
         List<Renderer> renderers = scene.Registry<Renderer>().Items;
+        Vector3 eye = camera.Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
@@ -229,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
-            Append(BakedSurface.Of(mr));
+            Append(BakedSurface.Of(mr), eye);
         }
         int opaque = _streamCount;
         transparentStart = opaque;
@@ -238,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_sortKeys, _sortItems, 0, transparent);
             for (int i = 0; i < transparent; i++)
             {
-                AppendFaded(BakedSurface.Of((MeshRenderer)_sortItems[i]), _sortItems[i].opacity);
+                AppendFaded(BakedSurface.Of((MeshRenderer)_sortItems[i]), _sortItems[i].opacity, eye);
                 _sortItems[i] = null!;
             }
         }
@@ -246,7 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return opaque;
     }
 
-    private void Append(BakedSurface surface)
+    private void Append(BakedSurface surface, Vector3 eye)
     {
         int n = surface.Count;
         if (_streamCount + n > _stream.Length)
@@ -258,24 +259,52 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Array.Resize(ref _stream, size);
         }
-        if (surface.Shared is { } shared)
+        // A shared bake sits at the origin and is moved to where this renderer is as it is copied.
+        bool moved = surface.Shared is not null;
+        GpuVertex[] from = moved ? surface.Shared!.Vertices : surface.Vertices;
+        Vector3 offset = moved ? surface.Offset : Vector3.Zero;
+        Span<GpuVertex> to = _stream.AsSpan(_streamCount, n);
+        int kept = FacingTriangles(from.AsSpan(0, n), to, eye - offset);
+        if (moved)
         {
-            // The shared bake at the origin, moved to where this renderer is.
-            Vector3 offset = surface.Offset;
-            GpuVertex[] from = shared.Vertices;
-            Span<GpuVertex> to = _stream.AsSpan(_streamCount, n);
-            for (int i = 0; i < to.Length; i++)
+            for (int i = 0; i < kept; i++)
             {
-                GpuVertex v = from[i];
-                v.Position += offset;
-                to[i] = v;
+                to[i].Position += offset;
             }
         }
-        else
+        _streamCount += kept;
+    }
+
+    /// <summary>
+    /// Copy the triangles of <paramref name="from"/> into <paramref name="to"/>, leaving out those turned away from
+    /// <paramref name="eye"/>; returns the vertices copied. The pass culls those anyway, but a software rasteriser
+    /// shades, clips and sets up every triangle it is handed on the frame thread before culling it, and about half of a
+    /// closed mesh faces away. Only triangles clearly turned away are left out: one near edge-on goes to the driver,
+    /// whose own test decides it as before, so the picture is the same.
+    /// </summary>
+    internal static int FacingTriangles(ReadOnlySpan<GpuVertex> from, Span<GpuVertex> to, Vector3 eye)
+    {
+        // Squared sine of the angle past edge-on below which a triangle is left to the driver.
+        const float EdgeOnSquared = 1e-6f;
+        int kept = 0;
+        for (int i = 0; i + 2 < from.Length; i += 3)
         {
-            Array.Copy(surface.Vertices, 0, _stream, _streamCount, n);
+            Vector3 a = from[i].Position;
+            // Meshes wind clockwise seen from their front: in this left-handed world that makes the cross product
+            // of the first two edges the front's normal.
+            Vector3 normal = Vector3.Cross(from[i + 1].Position - a, from[i + 2].Position - a);
+            Vector3 toEye = eye - a;
+            float facing = Vector3.Dot(normal, toEye);
+            if (facing < 0f && facing * facing > EdgeOnSquared * normal.LengthSquared() * toEye.LengthSquared())
+            {
+                continue;
+            }
+            to[kept] = from[i];
+            to[kept + 1] = from[i + 1];
+            to[kept + 2] = from[i + 2];
+            kept += 3;
         }
-        _streamCount += n;
+        return kept;
     }
 
     private static bool IsCutAway(Renderer r) => r.opacity <= 0f;
@@ -283,10 +312,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static bool IsFaded(Renderer r) => r.opacity < 1f;
 
     /// <summary>Append a see-through surface, its alpha scaled by the renderer's opacity.</summary>
-    private void AppendFaded(BakedSurface surface, float opacity)
+    private void AppendFaded(BakedSurface surface, float opacity, Vector3 eye)
     {
         int start = _streamCount;
-        Append(surface);
+        Append(surface, eye);
         if (opacity >= 1f)
         {
             return;
