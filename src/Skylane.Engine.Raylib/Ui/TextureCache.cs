@@ -6,7 +6,7 @@ using EColor = Skylane.Engine.Color;
 
 namespace Skylane.Engine.Raylib.Ui;
 
-/// <summary>A piece of interface drawn once into a texture of its own, with premultiplied alpha.</summary>
+/// <summary>A piece of interface drawn once into a texture of its own, kept with straight (not premultiplied) alpha.</summary>
 internal class CachedTexture
 {
     public Texture2D Texture;
@@ -169,7 +169,7 @@ internal static class CachedTextures
     }
 
     /// <summary>Finish drawing into <paramref name="target"/> and keep what it holds as a plain texture; false when none can be made.</summary>
-    public static bool End(RenderTexture2D target, out Texture2D texture)
+    public static unsafe bool End(RenderTexture2D target, out Texture2D texture)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -178,6 +178,10 @@ internal static class CachedTextures
         // driver finish the frame so far before every draw that reads it.
         Raylib_cs.Image pixels = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
         Raylib_cs.Raylib.UnloadRenderTexture(target);
+        if (pixels.Format == PixelFormat.UncompressedR8G8B8A8 && pixels.Data != null)
+        {
+            Unpremultiply(new Span<byte>(pixels.Data, pixels.Width * pixels.Height * 4));
+        }
         texture = Raylib_cs.Raylib.LoadTextureFromImage(pixels);
         Raylib_cs.Raylib.UnloadImage(pixels);
         if (texture.Id == 0)
@@ -188,15 +192,34 @@ internal static class CachedTextures
         return true;
     }
 
+    /// <summary>
+    /// Pixels built with premultiplied colour, turned back to straight alpha, so that a cached piece is drawn with the
+    /// same blending as everything around it. Switching the blending for each piece and back made every piece a draw
+    /// call of its own, with the text and shapes between them split off as well.
+    /// </summary>
+    internal static void Unpremultiply(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a is 0 or 255)
+            {
+                continue;
+            }
+            int half = a / 2;
+            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + half) / a);
+            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + half) / a);
+            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
+        }
+    }
+
     /// <summary>Show <paramref name="entry"/> with its top-left corner at <paramref name="at"/>, faded by <paramref name="groupAlpha"/>.</summary>
     public static void Draw(CachedTexture entry, Vector2 at, float groupAlpha)
     {
         byte k = (byte)Math.Clamp((int)MathF.Round(groupAlpha * 255f), 0, 255);
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         // Read back from the framebuffer, the rows are bottom up: the source rectangle flips them.
         Raylib_cs.Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, entry.Width, -entry.Height),
-            new Rectangle(at.X, at.Y, entry.Width, entry.Height), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+            new Rectangle(at.X, at.Y, entry.Width, entry.Height), Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, k));
     }
 
     /// <summary>A colour as four bytes, for a key.</summary>
