@@ -70,6 +70,7 @@ internal sealed class GameSetup : IDisposable
             double f = t.Frames;
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / f;
             report.Set("trianglesMean", t.Triangles / f);
+            report.Set("reachingTrianglesMean", t.ReachingTriangles / f);
             report.Set("renderersMean", t.Renderers / f);
             report.Set("particlesMean", t.Particles / f);
             report.Set("bakedVerticesMean", RenderTotals.BakedVertices / f);

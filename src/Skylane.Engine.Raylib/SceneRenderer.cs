@@ -10,11 +10,12 @@ namespace Skylane.Engine.Raylib;
 
 
 /// <summary>
-/// Draws a scene's 3D world from its main camera: the sky, then every visible opaque surface in one draw, then
-/// see-through surfaces sorted back to front in a second, then particles as camera-facing quads. Each renderer
-/// keeps its triangles baked in world space (position, normal, colour × material, glow) and re-bakes only when
-/// its transform, mesh or material changed; a frame copies the baked triangles of what survives frustum culling,
-/// less those turned away from the camera, into one stream and uploads it once.
+/// Draws a scene's 3D world from its main camera: the sky, then every visible opaque surface, then see-through
+/// surfaces sorted back to front, then particles as camera-facing quads. Each renderer keeps its triangles baked in
+/// world space (position, normal, colour × material, glow) and re-bakes only when its transform, mesh or material
+/// changed; a frame copies the baked triangles of what survives frustum culling, less those turned away from the
+/// camera, into one stream and uploads it once. The opaque triangles that reach out of the view are drawn after the
+/// others, in a draw of their own (see <see cref="FacingTriangles(ReadOnlySpan{GpuVertex}, Span{GpuVertex}, Vector3, ReadOnlySpan{Vector4}, Span{GpuVertex}, out int)"/>).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,6 +31,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _streamIndex;
     private GpuVertex[] _stream = new GpuVertex[1 << 16];
     private int _streamCount;
+    // This frame's opaque triangles that reach past the view's planes, appended to the stream after the others.
+    private GpuVertex[] _reaching = new GpuVertex[1 << 12];
+    private int _reachingCount;
     private float[] _sortKeys = new float[256];
     private Renderer[] _sortItems = new Renderer[256];
     private Texture2D _particleTexture;
@@ -40,6 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Triangles uploaded in the last frame (those facing the camera).</summary>
     public int DrawnTriangles { get; private set; }
+
+    /// <summary>Of <see cref="DrawnTriangles"/>, the opaque ones that reach out of the view, drawn last.</summary>
+    public int ReachingTriangles { get; private set; }
 
     public int DrawnParticles { get; private set; }
 
@@ -74,6 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawnRenderers = 0;
         DrawnTriangles = 0;
+        ReachingTriangles = 0;
         DrawnParticles = 0;
         Totals.Frames++;
     }
@@ -93,6 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(ToRl(Color.Black));
             DrawnRenderers = 0;
             DrawnTriangles = 0;
+            ReachingTriangles = 0;
             DrawnParticles = 0;
             return;
         }
@@ -107,7 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         long startAt = System.Diagnostics.Stopwatch.GetTimestamp();
         SharedBakes.BeginFrame();
         Frustum frustum = Frustum.FromViewProjection(viewProjection);
-        int opaqueCount = CollectSurfaces(scene, camera, frustum, view, out int transparentStart);
+        int opaqueCount = CollectSurfaces(scene, camera, frustum, view, out int insideCount, out int transparentStart);
         long collectedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         int vertexTotal = _streamCount;
 
@@ -124,9 +133,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableShader(_shader.Id);
             SetUniforms(viewProjection);
             Rlgl.EnableVertexArray(buffer.Vao);
-            if (opaqueCount > 0)
+            if (insideCount > 0)
             {
-                Rlgl.DrawVertexArray(0, opaqueCount);
+                Rlgl.DrawVertexArray(0, insideCount);
+            }
+            if (opaqueCount > insideCount)
+            {
+                Rlgl.DrawVertexArray(insideCount, opaqueCount - insideCount);
             }
             if (vertexTotal > transparentStart)
             {
@@ -139,12 +152,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableShader();
         }
         DrawnTriangles = vertexTotal / 3;
+        ReachingTriangles = (opaqueCount - insideCount) / 3;
         long drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
         DrawParticles(scene, camera, view, projection, frustum);
         long particlesAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Totals.Frames++;
         Totals.Triangles += DrawnTriangles;
+        Totals.ReachingTriangles += ReachingTriangles;
         Totals.Renderers += DrawnRenderers;
         Totals.Particles += DrawnParticles;
         Totals.CollectTicks += collectedAt - startAt;
@@ -196,10 +211,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    /// <summary>Fill the stream: opaque surfaces first, then see-through ones back to front. Returns the opaque vertex count.</summary>
-    private int CollectSurfaces(Scene scene, Camera camera, in Frustum frustum, in Matrix4x4 view, out int transparentStart)
+    /// <summary>
+    /// Fill the stream: opaque surfaces first (those wholly in view, then those reaching out of it: the first
+    /// <paramref name="insideCount"/> vertices are the former), then see-through ones back to front. Returns the opaque
+    /// vertex count.
+    /// </summary>
+    private int CollectSurfaces(Scene scene, Camera camera, in Frustum frustum, in Matrix4x4 view, out int insideCount, out int transparentStart)
     {
         _streamCount = 0;
+        _reachingCount = 0;
         int transparent = 0;
         int drawn = 0;
         List<Renderer> renderers = scene.Registry<Renderer>().Items;
@@ -230,7 +250,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
-            Append(BakedSurface.Of(mr), eye);
+            Append(BakedSurface.Of(mr), eye, frustum, bounds);
+        }
+        insideCount = _streamCount;
+        if (_reachingCount > 0)
+        {
+            Reserve(_reachingCount);
+            _reaching.AsSpan(0, _reachingCount).CopyTo(_stream.AsSpan(_streamCount));
+            _streamCount += _reachingCount;
         }
         int opaque = _streamCount;
         transparentStart = opaque;
@@ -239,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_sortKeys, _sortItems, 0, transparent);
             for (int i = 0; i < transparent; i++)
             {
-                AppendFaded(BakedSurface.Of((MeshRenderer)_sortItems[i]), _sortItems[i].opacity, eye);
+                AppendFaded(BakedSurface.Of((MeshRenderer)_sortItems[i]), _sortItems[i].opacity, eye, frustum);
                 _sortItems[i] = null!;
             }
         }
@@ -247,9 +274,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return opaque;
     }
 
-    private void Append(BakedSurface surface, Vector3 eye)
+    /// <summary>Room in the stream for <paramref name="n"/> more vertices.</summary>
+    private void Reserve(int n)
     {
-        int n = surface.Count;
         if (_streamCount + n > _stream.Length)
         {
             int size = _stream.Length;
@@ -259,20 +286,57 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Array.Resize(ref _stream, size);
         }
+    }
+
+    /// <summary>
+    /// Copy a surface's facing triangles into the stream. An opaque surface whose bounds reach past planes of the view
+    /// (<paramref name="frustum"/> given) puts its triangles that reach past them aside, to be drawn after the rest.
+    /// </summary>
+    private void Append(BakedSurface surface, Vector3 eye, in Frustum frustum, in Bounds bounds, bool opaque = true)
+    {
+        int n = surface.Count;
+        Reserve(n);
         // A shared bake sits at the origin and is moved to where this renderer is as it is copied.
-        bool moved = surface.Shared is not null;
-        GpuVertex[] from = moved ? surface.Shared!.Vertices : surface.Vertices;
-        Vector3 offset = moved ? surface.Offset : Vector3.Zero;
+        SharedBake? shared = surface.Shared;
+        GpuVertex[] from = shared is not null ? shared.Vertices : surface.Vertices;
+        Vector3 offset = shared is not null ? surface.Offset : Vector3.Zero;
         Span<GpuVertex> to = _stream.AsSpan(_streamCount, n);
-        int kept = FacingTriangles(from.AsSpan(0, n), to, eye - offset);
-        if (moved)
+        Span<Vector4> planes = stackalloc Vector4[6];
+        int crossed = opaque ? frustum.CrossedPlanes(bounds, planes) : 0;
+        int kept, reached = 0;
+        Span<GpuVertex> aside = default;
+        if (crossed == 0)
+        {
+            kept = FacingTriangles(from.AsSpan(0, n), to, eye - offset);
+        }
+        else
+        {
+            if (_reachingCount + n > _reaching.Length)
+            {
+                Array.Resize(ref _reaching, Math.Max(_reaching.Length * 2, _reachingCount + n));
+            }
+            // The planes in the bake's own space.
+            for (int i = 0; i < crossed; i++)
+            {
+                Vector4 p = planes[i];
+                planes[i].W = p.W + (p.X * offset.X) + (p.Y * offset.Y) + (p.Z * offset.Z);
+            }
+            aside = _reaching.AsSpan(_reachingCount, n);
+            kept = FacingTriangles(from.AsSpan(0, n), to, eye - offset, planes[..crossed], aside, out reached);
+        }
+        if (shared is not null)
         {
             for (int i = 0; i < kept; i++)
             {
                 to[i].Position += offset;
             }
+            for (int i = 0; i < reached; i++)
+            {
+                aside[i].Position += offset;
+            }
         }
         _streamCount += kept;
+        _reachingCount += reached;
     }
 
     /// <summary>
@@ -282,11 +346,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// closed mesh faces away. Only triangles clearly turned away are left out: one near edge-on goes to the driver,
     /// whose own test decides it as before, so the picture is the same.
     /// </summary>
-    internal static int FacingTriangles(ReadOnlySpan<GpuVertex> from, Span<GpuVertex> to, Vector3 eye)
+    internal static int FacingTriangles(ReadOnlySpan<GpuVertex> from, Span<GpuVertex> to, Vector3 eye) =>
+        FacingTriangles(from, to, eye, default, default, out _);
+
+    /// <summary>
+    /// As <see cref="FacingTriangles(ReadOnlySpan{GpuVertex}, Span{GpuVertex}, Vector3)"/>, but a facing triangle with
+    /// a corner outside one of <paramref name="planes"/> (inward planes of the view) goes to <paramref name="reaching"/>
+    /// instead (<paramref name="reachingCount"/> vertices). A software rasteriser sends every batch of vertices in
+    /// which one triangle needs clipping down its clipping path, which costs several times as much per triangle (each
+    /// time its output fills it marks every vertex of the batch again): drawn apart, the triangles that reach out of
+    /// the view keep the batches of the others on the fast path. Opaque triangles are depth-tested, so drawing those
+    /// later changes the picture only where two surfaces meet at exactly one depth (a pixel now and then).
+    /// </summary>
+    internal static int FacingTriangles(ReadOnlySpan<GpuVertex> from, Span<GpuVertex> to, Vector3 eye,
+        ReadOnlySpan<Vector4> planes, Span<GpuVertex> reaching, out int reachingCount)
     {
         // Squared sine of the angle past edge-on below which a triangle is left to the driver.
         const float EdgeOnSquared = 1e-6f;
         int kept = 0;
+        int reached = 0;
         for (int i = 0; i + 2 < from.Length; i += 3)
         {
             Vector3 a = from[i].Position;
@@ -299,12 +377,36 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            if (planes.Length > 0 && ReachesOut(planes, a, from[i + 1].Position, from[i + 2].Position))
+            {
+                reaching[reached] = from[i];
+                reaching[reached + 1] = from[i + 1];
+                reaching[reached + 2] = from[i + 2];
+                reached += 3;
+                continue;
+            }
             to[kept] = from[i];
             to[kept + 1] = from[i + 1];
             to[kept + 2] = from[i + 2];
             kept += 3;
         }
+        reachingCount = reached;
         return kept;
+    }
+
+    /// <summary>Whether a corner of the triangle lies outside one of the planes.</summary>
+    private static bool ReachesOut(ReadOnlySpan<Vector4> planes, Vector3 a, Vector3 b, Vector3 c)
+    {
+        for (int k = 0; k < planes.Length; k++)
+        {
+            Vector4 p = planes[k];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, a) + p.W < 0f || Vector3.Dot(n, b) + p.W < 0f || Vector3.Dot(n, c) + p.W < 0f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsCutAway(Renderer r) => r.opacity <= 0f;
@@ -312,10 +414,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static bool IsFaded(Renderer r) => r.opacity < 1f;
 
     /// <summary>Append a see-through surface, its alpha scaled by the renderer's opacity.</summary>
-    private void AppendFaded(BakedSurface surface, float opacity, Vector3 eye)
+    private void AppendFaded(BakedSurface surface, float opacity, Vector3 eye, in Frustum frustum)
     {
+        // See-through surfaces keep their order (back to front), wherever they reach.
         int start = _streamCount;
-        Append(surface, eye);
+        Append(surface, eye, frustum, default, opaque: false);
         if (opacity >= 1f)
         {
             return;
@@ -545,6 +648,7 @@ public sealed class RenderTotals
 {
     public long Frames { get; set; }
     public long Triangles { get; set; }
+    public long ReachingTriangles { get; set; }
     public long Renderers { get; set; }
     public long Particles { get; set; }
     public long CollectTicks { get; set; }

@@ -49,6 +49,56 @@ public sealed class FacingTrianglesTests
         }
     }
 
+    public static TheoryData<string, Vector4[], int, int> Planes => new()
+    {
+        // name, inward planes (normal, distance), triangles wholly inside, triangles reaching out; the eye is over the
+        // corner (+x, +y, +z) of the unit box at the origin, which sees its +x, +y and +z faces.
+        { "no plane", [], 6, 0 },
+        { "a plane the box is inside", [new Vector4(1f, 0f, 0f, 2f)], 6, 0 },
+        // x >= 0.25: the +x face (at x = 0.5) is inside; the +y and +z faces reach back to x = -0.5.
+        { "a plane through the box", [new Vector4(1f, 0f, 0f, -0.25f)], 2, 4 },
+        // ... and z <= 0.25 as well: every triangle of the three faces has a corner at x = -0.5 or at z = 0.5.
+        { "two planes through the box", [new Vector4(1f, 0f, 0f, -0.25f), new Vector4(0f, 0f, -1f, 0.25f)], 0, 6 },
+        // A plane the box touches at its +x face: corners on the plane are inside.
+        { "a plane along a face", [new Vector4(-1f, 0f, 0f, 0.5f)], 6, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Planes))]
+    public void PutsTheTrianglesReachingOutOfTheViewAside(string name, Vector4[] planes, int inside, int reaching)
+    {
+        GpuVertex[] baked = Array.Empty<GpuVertex>();
+        BakedSurface.Bake(UnitBox, new Material(Color.White), Matrix4x4.Identity, ref baked);
+        int count = UnitBox.Triangles.Length;
+        var eye = new Vector3(5f, 5f, 5f);
+        var all = new GpuVertex[count];
+        int facing = SceneRenderer.FacingTriangles(baked.AsSpan(0, count), all, eye);
+        var kept = new GpuVertex[count];
+        var aside = new GpuVertex[count];
+
+        int n = SceneRenderer.FacingTriangles(baked.AsSpan(0, count), kept, eye, planes, aside, out int reached);
+
+        Assert.True(n == inside * 3 && reached == reaching * 3, $"{name}: {n / 3} inside and {reached / 3} reaching, expected {inside} and {reaching}");
+        // The same triangles as without planes, each once, each part in its first order.
+        Assert.Equal(facing, n + reached);
+        var whole = Triangles(all.AsSpan(0, facing));
+        var inPart = Triangles(kept.AsSpan(0, n));
+        var asidePart = Triangles(aside.AsSpan(0, reached));
+        Assert.Equal(whole.Where(inPart.Contains), inPart);
+        Assert.Equal(whole.Where(asidePart.Contains), asidePart);
+        Assert.Empty(inPart.Intersect(asidePart));
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> Triangles(ReadOnlySpan<GpuVertex> v)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i + 2 < v.Length; i += 3)
+        {
+            list.Add((v[i].Position, v[i + 1].Position, v[i + 2].Position));
+        }
+        return list;
+    }
+
     private static Vector3 Unpack(uint packed) =>
         new((sbyte)(packed & 0xff) / 127f, (sbyte)((packed >> 8) & 0xff) / 127f, (sbyte)((packed >> 16) & 0xff) / 127f);
 }

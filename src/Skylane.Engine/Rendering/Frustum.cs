@@ -34,6 +34,34 @@ public struct Frustum
             && Inside(_top, c, e) && Inside(_near, c, e) && Inside(_far, c, e);
     }
 
+    /// <summary>
+    /// The planes (inward, as x, y, z and distance) that the box reaches past, into <paramref name="crossed"/> (room
+    /// for six); returns how many. A box wholly inside the frustum crosses none.
+    /// </summary>
+    public readonly int CrossedPlanes(in Bounds b, Span<Vector4> crossed)
+    {
+        Vector3 c = b.Center;
+        Vector3 e = b.Extents;
+        int n = 0;
+        Cross(_left, c, e, crossed, ref n);
+        Cross(_right, c, e, crossed, ref n);
+        Cross(_bottom, c, e, crossed, ref n);
+        Cross(_top, c, e, crossed, ref n);
+        Cross(_near, c, e, crossed, ref n);
+        Cross(_far, c, e, crossed, ref n);
+        return n;
+    }
+
+    private static void Cross(Vector4 p, Vector3 c, Vector3 e, Span<Vector4> crossed, ref int n)
+    {
+        float distance = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+        float radius = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+        if (distance - radius < 0f)
+        {
+            crossed[n++] = p;
+        }
+    }
+
     private static bool Inside(Vector4 p, Vector3 c, Vector3 e)
     {
         float distance = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
