@@ -54,20 +54,18 @@ public struct Frustum
 
     private static void Cross(Vector4 p, Vector3 c, Vector3 e, Span<Vector4> crossed, ref int n)
     {
-        float distance = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-        float radius = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-        if (distance - radius < 0f)
+        if (Distance(p, c) - Radius(p, e) < 0f)
         {
             crossed[n++] = p;
         }
     }
 
-    private static bool Inside(Vector4 p, Vector3 c, Vector3 e)
-    {
-        float distance = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-        float radius = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-        return distance + radius >= 0f;
-    }
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 e) => Distance(p, c) + Radius(p, e) >= 0f;
+
+    // How far the box's centre is inside the plane, and how far its corners reach from the centre across it.
+    private static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+
+    private static float Radius(Vector4 p, Vector3 e) => MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
 
     private static Vector4 Normalize(Vector4 p)
     {
