@@ -241,4 +241,32 @@ public sealed class CameraRigTests
 
         Assert.Equal(visible, frustum.Intersects(new Bounds(new Vector3(x, y, z), Vector3.One * 2f)));
     }
+
+    // The default camera at the origin looks along +z (60° tall, near 0.3, far 1000); at 540×960 the view is about
+    // 2.9 units either side at z = 9 and 3.6 at z = 11.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, 0)] // well inside
+    [InlineData(4f, 0f, 10f, 1f, 1)] // across one side
+    [InlineData(0f, 0f, 0f, 1f, 5)] // round the eye: the four sides meet there, and the near plane
+    [InlineData(0f, 0f, 10f, 2500f, 6)] // round the whole view
+    public void The_view_frustum_names_the_planes_a_box_reaches_past(float x, float y, float z, float half, int planes)
+    {
+        using var host = new HeadlessHost();
+        Camera camera = null!;
+        host.LoadScene("cull", _ => camera = new GameObject("cam").AddComponent<Camera>());
+        Frustum frustum = Frustum.FromViewProjection(camera.ViewMatrix * camera.ProjectionMatrix(540f / 960f));
+        var box = new Bounds(new Vector3(x, y, z), Vector3.One * (half * 2f));
+        Span<Vector4> crossed = stackalloc Vector4[6];
+
+        int n = frustum.CrossedPlanes(box, crossed);
+
+        Assert.Equal(planes, n);
+        // Each named plane has a corner of the box outside it.
+        for (int i = 0; i < n; i++)
+        {
+            Vector4 p = crossed[i];
+            float reach = MathF.Abs(p.X) * half + MathF.Abs(p.Y) * half + MathF.Abs(p.Z) * half;
+            Assert.True(p.X * x + p.Y * y + p.Z * z + p.W - reach < 0f);
+        }
+    }
 }
