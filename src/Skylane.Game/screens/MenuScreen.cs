@@ -44,7 +44,9 @@ public static class MenuScreen
 
         Label("Title", root, Top, new Vector2(0f, -200f), new Vector2(1000f, 200f), "SKYLANE", 170f, Palette.UiText)
             .outlineWidth = 6f;
-        Label("Tagline", root, Top, new Vector2(0f, -330f), new Vector2(1000f, 80f), "fly far, dodge everything", 54f, Palette.UiText, bold: false);
+        // Over the land below the horizon, which in a wide window is bright fields: outlined as the title is.
+        Label("Tagline", root, Top, new Vector2(0f, -330f), new Vector2(1000f, 80f), "fly far, dodge everything", 54f, Palette.UiText, bold: false)
+            .outlineWidth = 4f;
 
         Image coinsCard = Card("CoinsCard", root, TopLeft, new Vector2(250f, -490f), new Vector2(400f, 130f));
         Image("CoinsIcon", coinsCard.Transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(86f), Palette.UiGold, Icons.Coin);
